@@ -1,0 +1,44 @@
+namespace Roombreak.Engine;
+
+/// <summary>Facts about the running program: where it keeps data, what kind of build it is.</summary>
+public static class Application
+{
+    static string? s_persistentDataPath;
+
+    /// <summary>The per-user data folder (overridden by <c>--data-dir</c>).</summary>
+    public static string PersistentDataPath
+    {
+        get => s_persistentDataPath ??= DefaultDataPath();
+        set => s_persistentDataPath = value;
+    }
+
+    /// <summary>True in a development build (<c>--dev</c>); release is the default.</summary>
+    public static bool IsDevelopmentBuild { get; set; }
+
+    /// <summary>There is no editor in the shipped game; always false.</summary>
+    public static bool IsEditor => false;
+
+    /// <summary>True when no window and no audio device exist (tests, headless runs).</summary>
+    public static bool IsHeadless { get; set; } = true;
+
+    /// <summary>Frames per second the window loop aims for (0: as fast as it can).</summary>
+    public static int TargetFrameRate { get; set; } = 60;
+
+    /// <summary>Set to ask the loop owner to end the program after the current frame.</summary>
+    public static bool QuitRequested { get; private set; }
+
+    public static void Quit() => QuitRequested = true;
+
+    internal static void ResetQuit() => QuitRequested = false;
+
+    public static string DefaultDataPath()
+    {
+        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        string root = !string.IsNullOrEmpty(xdg)
+            ? xdg
+            : Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        if (string.IsNullOrEmpty(root))
+            root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(root, "Roombreak");
+    }
+}

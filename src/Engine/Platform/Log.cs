@@ -1,0 +1,76 @@
+namespace Roombreak.Engine;
+
+public enum LogLevel { Info, Warning, Error }
+
+/// <summary>
+/// The engine's log: every line goes to standard error and, once <see cref="OpenFile"/> has been
+/// called, to a log file. Tests can read <see cref="Recent"/> or hook <see cref="Written"/>.
+/// </summary>
+public static class Log
+{
+    const int C_RECENT_LINES = 200;
+    static readonly Queue<string> s_recent = new();
+    static StreamWriter? s_file;
+
+    /// <summary>Called for every line written (level, message).</summary>
+    public static event Action<LogLevel, string>? Written;
+
+    /// <summary>Whether lines are echoed to standard error (tests turn it off).</summary>
+    public static bool ToStandardError { get; set; } = true;
+
+    public static int ErrorCount { get; private set; }
+
+    public static IReadOnlyCollection<string> Recent => s_recent;
+
+    public static void Info(string message) => Write(LogLevel.Info, message);
+    public static void Warning(string message) => Write(LogLevel.Warning, message);
+    public static void Error(string message) => Write(LogLevel.Error, message);
+
+    public static void Exception(Exception e, string context) =>
+        Write(LogLevel.Error, $"{context}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+
+    public static void Write(LogLevel level, string message)
+    {
+        if (level == LogLevel.Error) ErrorCount++;
+        string line = $"[{level.ToString().ToUpperInvariant()}] {message}";
+        s_recent.Enqueue(line);
+        while (s_recent.Count > C_RECENT_LINES) s_recent.Dequeue();
+        if (ToStandardError) Console.Error.WriteLine(line);
+        if (s_file != null)
+        {
+            try { s_file.WriteLine($"{DateTime.UtcNow:HH:mm:ss.fff} {line}"); }
+            catch (IOException) { s_file = null; }
+        }
+        Written?.Invoke(level, message);
+    }
+
+    /// <summary>Starts copying the log into <paramref name="path"/> (replacing an older file).</summary>
+    public static bool OpenFile(string path)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            s_file = new StreamWriter(path, append: false) { AutoFlush = true };
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Warning($"cannot write the log file {path}: {e.Message}");
+            return false;
+        }
+    }
+
+    public static void CloseFile()
+    {
+        s_file?.Dispose();
+        s_file = null;
+    }
+
+    /// <summary>Forgets counts and recent lines (tests).</summary>
+    public static void ResetForTests()
+    {
+        ErrorCount = 0;
+        s_recent.Clear();
+        Written = null;
+    }
+}

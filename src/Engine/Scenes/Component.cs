@@ -1,0 +1,100 @@
+namespace Roombreak.Engine;
+
+/// <summary>
+/// Game code on a scene object. The engine calls the hooks in this order:
+/// <list type="number">
+/// <item><see cref="Awake"/> once, when the object is first active in a loaded scene (for a loaded
+/// scene: every Awake of the scene before any Start).</item>
+/// <item><see cref="OnEnable"/> each time the component becomes enabled and active.</item>
+/// <item><see cref="Start"/> once, at the start of the first frame after it was enabled.</item>
+/// <item>Each frame: <see cref="FixedUpdate"/> per fixed step, <see cref="Update"/>, sequences
+/// resume, <see cref="LateUpdate"/>.</item>
+/// <item><see cref="OnDisable"/> when disabled or deactivated (its sequences stop), and
+/// <see cref="OnDestroy"/> when destroyed (at the end of the frame of the destroy request).</item>
+/// </list>
+/// An exception thrown by a hook is logged and does not reach other components.
+/// </summary>
+public abstract class Component
+{
+    bool _enabled = true;
+    internal bool _awoken, _started, _live, _destroyed, _startQueued;
+    internal List<Sequence>? _sequences;
+
+    public SceneObject SceneObject { get; internal set; } = null!;
+    public Transform Transform => SceneObject.Transform;
+    public string Name => SceneObject.Name;
+    public string Tag => SceneObject.Tag;
+
+    /// <summary>An enabled component on an inactive object stays dormant until the object is active.</summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            SceneObject?.RefreshComponent(this);
+        }
+    }
+
+    /// <summary>True while the component receives its per-frame hooks.</summary>
+    public bool IsActiveAndEnabled => _live;
+
+    /// <summary>True once destroyed (or its object destroyed).</summary>
+    public bool IsDestroyed => _destroyed;
+
+    public bool CompareTag(string tag) => SceneObject.CompareTag(tag);
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void FixedUpdate() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void LateUpdate() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+
+    public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
+    public bool TryGetComponent<T>(out T component) where T : class => SceneObject.TryGetComponent(out component);
+    public T[] GetComponents<T>() where T : class => SceneObject.GetComponents<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInChildren<T>(includeInactive);
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentsInChildren<T>(includeInactive);
+    public T? GetComponentInParent<T>() where T : class => SceneObject.GetComponentInParent<T>();
+
+    /// <summary>
+    /// Starts a sequence owned by this component: it runs to its first wait inside this call and
+    /// stops when the component is disabled or destroyed. On a component that is not active and
+    /// enabled nothing runs and the handle reports a stopped sequence.
+    /// </summary>
+    public Sequence StartSequence(IEnumerator<Wait> routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        var seq = new Sequence(this, routine);
+        if (!_live || _destroyed)
+        {
+            Log.Warning($"{GetType().Name} on '{Name}': sequence not started, the component is not active");
+            seq.MarkStopped();
+            return seq;
+        }
+        (_sequences ??= new()).Add(seq);
+        SequenceRunner.Add(seq);
+        seq.Advance();
+        return seq;
+    }
+
+    public void StopSequence(Sequence? sequence)
+    {
+        if (sequence != null && sequence.Owner == this) sequence.Stop();
+    }
+
+    public void StopAllSequences()
+    {
+        if (_sequences == null) return;
+        foreach (var s in _sequences.ToArray()) s.Stop();
+        _sequences.Clear();
+    }
+
+    internal void ForgetSequence(Sequence s) => _sequences?.Remove(s);
+
+    public override string ToString() => $"{GetType().Name} on '{SceneObject?.Name}'";
+}

@@ -1,0 +1,188 @@
+namespace Roombreak.Engine;
+
+public enum LoadSceneMode { Single, Additive }
+
+/// <summary>Where scenes come from: content files in the game, code in tests.</summary>
+public interface ISceneSource
+{
+    /// <summary>Scene names in build order; index 0 is the main scene.</summary>
+    IReadOnlyList<string> BuildOrder { get; }
+
+    /// <summary>True when a scene of that name exists (names only; never a path).</summary>
+    bool Contains(string name);
+
+    /// <summary>Creates the scene's objects; called while <see cref="SceneManager.SceneForNewObjects"/> is that scene.</summary>
+    void Populate(Scene scene);
+}
+
+/// <summary>An asynchronous scene load; done once the scene's components are created.</summary>
+public sealed class SceneLoadOperation
+{
+    internal SceneLoadOperation(string name) => SceneName = name;
+    public string SceneName { get; }
+    public bool IsDone { get; internal set; }
+    public Scene? Scene { get; internal set; }
+    /// <summary>Set when the load failed (unknown scene, broken content); the load is then done with no scene.</summary>
+    public string? Error { get; internal set; }
+}
+
+/// <summary>
+/// Loads and unloads scenes. Loads are requests applied at the end of the frame: a single load
+/// unloads every scene first; an additive one adds a scene beside the others.
+/// </summary>
+public static class SceneManager
+{
+    static readonly List<Scene> s_scenes = new();
+    static readonly List<(SceneLoadOperation op, LoadSceneMode mode)> s_pending = new();
+    static Scene? s_active;
+    static Scene? s_building;
+    static Scene? s_scratch;
+
+    public static ISceneSource? Source { get; set; }
+
+    /// <summary>Raised after a scene has been loaded and its objects created.</summary>
+    public static event Action<Scene>? SceneLoaded;
+
+    public static int SceneCount => s_scenes.Count;
+    public static Scene GetSceneAt(int index) => s_scenes[index];
+    public static IReadOnlyList<Scene> LoadedScenes => s_scenes;
+
+    /// <summary>The scene new objects go to. Without any loaded scene a scratch scene is made.</summary>
+    public static Scene SceneForNewObjects => s_building ?? GetActiveScene();
+
+    public static Scene GetActiveScene()
+    {
+        if (s_active != null) return s_active;
+        if (s_scratch == null)
+        {
+            s_scratch = new Scene("Untitled", -1) { IsLoaded = true, IsLive = true };
+            s_scenes.Add(s_scratch);
+        }
+        return s_active = s_scratch;
+    }
+
+    public static bool SetActiveScene(Scene scene)
+    {
+        if (!scene.IsLoaded || !s_scenes.Contains(scene)) return false;
+        s_active = scene;
+        return true;
+    }
+
+    public static Scene? GetSceneByName(string name)
+    {
+        foreach (var s in s_scenes)
+            if (string.Equals(s.Name, name, StringComparison.OrdinalIgnoreCase)) return s;
+        return null;
+    }
+
+    public static Scene? GetSceneByBuildIndex(int index)
+    {
+        foreach (var s in s_scenes)
+            if (s.BuildIndex == index) return s;
+        return null;
+    }
+
+    /// <summary>Requests a single load by build index.</summary>
+    public static SceneLoadOperation LoadScene(int buildIndex)
+    {
+        var order = Source?.BuildOrder;
+        if (order == null || buildIndex < 0 || buildIndex >= order.Count)
+        {
+            var failed = new SceneLoadOperation($"#{buildIndex}") { IsDone = true, Error = $"no scene with build index {buildIndex}" };
+            Log.Error($"LoadScene: {failed.Error}");
+            return failed;
+        }
+        return LoadScene(order[buildIndex], LoadSceneMode.Single);
+    }
+
+    public static SceneLoadOperation LoadScene(string name, LoadSceneMode mode = LoadSceneMode.Single)
+    {
+        var op = new SceneLoadOperation(name);
+        if (Source == null || !Source.Contains(name))
+        {
+            op.IsDone = true;
+            op.Error = $"no scene named '{name}'";
+            Log.Error($"LoadScene: {op.Error}");
+            return op;
+        }
+        s_pending.Add((op, mode));
+        return op;
+    }
+
+    /// <summary>Starts an asynchronous load; poll <see cref="SceneLoadOperation.IsDone"/>.</summary>
+    public static SceneLoadOperation LoadSceneAsync(string name, LoadSceneMode mode = LoadSceneMode.Additive) => LoadScene(name, mode);
+
+    internal static bool HasPendingLoads => s_pending.Count > 0;
+
+    /// <summary>Applies the requested loads (the loop calls it at the end of a frame).</summary>
+    internal static void ApplyPendingLoads()
+    {
+        while (s_pending.Count > 0)
+        {
+            var (op, mode) = s_pending[0];
+            s_pending.RemoveAt(0);
+            if (mode == LoadSceneMode.Single) UnloadAll();
+            Apply(op, mode);
+        }
+    }
+
+    static void Apply(SceneLoadOperation op, LoadSceneMode mode)
+    {
+        var order = Source!.BuildOrder;
+        int buildIndex = -1;
+        for (int i = 0; i < order.Count; i++)
+            if (string.Equals(order[i], op.SceneName, StringComparison.OrdinalIgnoreCase)) { buildIndex = i; break; }
+        var scene = new Scene(buildIndex >= 0 ? order[buildIndex] : op.SceneName, buildIndex);
+        s_scenes.Add(scene);
+        s_building = scene;
+        try
+        {
+            Source.Populate(scene);
+        }
+        catch (Exception e)
+        {
+            s_building = null;
+            op.Error = e.Message;
+            Log.Error($"loading scene '{op.SceneName}' failed: {e.Message}");
+            foreach (var r in scene.GetRootObjects()) SceneObject.DestroyImmediate(r);
+            s_scenes.Remove(scene);
+            op.IsDone = true;
+            return;
+        }
+        s_building = null;
+        scene.IsLoaded = true;
+        if (mode == LoadSceneMode.Single || s_active == null || s_active == s_scratch) s_active = scene;
+        scene.IsLive = true;
+        foreach (var r in scene.GetRootObjects()) r.RefreshTree();
+        op.Scene = scene;
+        op.IsDone = true;
+        SceneLoaded?.Invoke(scene);
+    }
+
+    /// <summary>Destroys every object of every loaded scene.</summary>
+    static void UnloadAll()
+    {
+        foreach (var s in s_scenes.ToArray()) Unload(s);
+        s_scenes.Clear();
+        s_active = null;
+        s_scratch = null;
+    }
+
+    static void Unload(Scene s)
+    {
+        foreach (var r in s.GetRootObjects()) SceneObject.DestroyImmediate(r);
+        s.IsLoaded = false;
+        s.IsLive = false;
+        s_scenes.Remove(s);
+    }
+
+    /// <summary>Forgets every scene and request without running any hook (tests).</summary>
+    public static void Reset()
+    {
+        s_scenes.Clear();
+        s_pending.Clear();
+        s_active = s_building = s_scratch = null;
+        Source = null;
+        SceneLoaded = null;
+    }
+}

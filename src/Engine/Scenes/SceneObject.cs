@@ -1,0 +1,258 @@
+namespace Roombreak.Engine;
+
+/// <summary>
+/// An object of a scene: a transform, an active flag, a tag, a layer and components.
+/// A new object becomes a root of the scene being built, or else of the active scene.
+/// </summary>
+public sealed class SceneObject
+{
+    public const string C_UNTAGGED = "Untagged";
+
+    readonly List<Component> _components = new();
+    bool _activeSelf = true;
+    int _layer;
+
+    public SceneObject(string name = "Object", Transform? parent = null)
+    {
+        Name = name;
+        Transform = new Transform(this);
+        if (parent != null)
+        {
+            Scene = parent.SceneObject.Scene;
+            Transform.SetParent(parent, worldPositionStays: false);
+        }
+        else
+        {
+            Scene = SceneManager.SceneForNewObjects;
+            Scene.AddRoot(this);
+        }
+    }
+
+    public string Name { get; set; }
+    public string Tag { get; set; } = C_UNTAGGED;
+    public Transform Transform { get; }
+    public Scene Scene { get; private set; }
+    public bool IsDestroyed { get; private set; }
+    internal bool DestroyQueued { get; set; }
+
+    /// <summary>Layer index 0..31.</summary>
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            if ((uint)value > 31) throw new ArgumentOutOfRangeException(nameof(value), value, "layers are 0..31");
+            _layer = value;
+            LayerChanged?.Invoke(this);
+        }
+    }
+
+    /// <summary>Raised when the layer changes (physics keeps its filters up to date with it).</summary>
+    public event Action<SceneObject>? LayerChanged;
+
+    public IReadOnlyList<Component> Components => _components;
+
+    public bool ActiveSelf => _activeSelf;
+
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            for (Transform? t = Transform; t != null; t = t.Parent)
+                if (!t.SceneObject._activeSelf) return false;
+            return !IsDestroyed;
+        }
+    }
+
+    public bool CompareTag(string tag) => Tag == tag;
+
+    public void SetActive(bool value)
+    {
+        if (_activeSelf == value || IsDestroyed) return;
+        bool was = ActiveInHierarchy;
+        _activeSelf = value;
+        HierarchyActiveMayHaveChanged(was);
+    }
+
+    public T AddComponent<T>() where T : Component, new() => (T)Attach(new T());
+
+    public Component AddComponent(Type type)
+    {
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
+            throw new ArgumentException($"{type.Name} is not a component type", nameof(type));
+        return Attach((Component)Activator.CreateInstance(type)!);
+    }
+
+    Component Attach(Component c)
+    {
+        if (IsDestroyed) throw new InvalidOperationException($"'{Name}' is destroyed");
+        c.SceneObject = this;
+        _components.Add(c);
+        RefreshComponent(c);
+        return c;
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t && !c._destroyed) return t;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component != null;
+    }
+
+    public Component? GetComponent(Type type)
+    {
+        foreach (var c in _components)
+            if (type.IsInstanceOfType(c) && !c._destroyed) return c;
+        return null;
+    }
+
+    public T[] GetComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in _components)
+            if (c is T t && !c._destroyed) list.Add(t);
+        return list.ToArray();
+    }
+
+    /// <summary>First component of type T on this object or a descendant, in hierarchy order.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return null;
+        return FindInChildren<T>(this, includeInactive);
+    }
+
+    static T? FindInChildren<T>(SceneObject o, bool includeInactive) where T : class
+    {
+        var own = o.GetComponent<T>();
+        if (own != null) return own;
+        foreach (var child in o.Transform.Children)
+        {
+            if (!includeInactive && !child.SceneObject._activeSelf) continue;
+            var found = FindInChildren<T>(child.SceneObject, includeInactive);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>Components of type T on this object and its descendants, in hierarchy (depth-first) order.</summary>
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        if (includeInactive || ActiveInHierarchy) Collect(this, includeInactive, list);
+        return list.ToArray();
+    }
+
+    static void Collect<T>(SceneObject o, bool includeInactive, List<T> into) where T : class
+    {
+        foreach (var c in o._components)
+            if (c is T t && !c._destroyed) into.Add(t);
+        foreach (var child in o.Transform.Children)
+            if (includeInactive || child.SceneObject._activeSelf) Collect(child.SceneObject, includeInactive, into);
+    }
+
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (Transform? t = Transform; t != null; t = t.Parent)
+        {
+            var c = t.SceneObject.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    /// <summary>Destroys the object (with its descendants) at the end of the frame.</summary>
+    public static void Destroy(SceneObject? obj)
+    {
+        if (obj == null || obj.IsDestroyed || obj.DestroyQueued) return;
+        obj.DestroyQueued = true;
+        GameLoop.QueueDestroy(obj);
+    }
+
+    /// <summary>Destroys one component at the end of the frame.</summary>
+    public static void Destroy(Component? c)
+    {
+        if (c == null || c._destroyed) return;
+        GameLoop.QueueDestroy(c);
+    }
+
+    /// <summary>Destroys the object and its descendants at once: OnDisable, then OnDestroy of each component.</summary>
+    public static void DestroyImmediate(SceneObject obj)
+    {
+        if (obj.IsDestroyed) return;
+        obj.DestroyTree();
+        obj.Transform.DetachForDestroy();
+        obj.Scene.RemoveRoot(obj);
+    }
+
+    void DestroyTree()
+    {
+        foreach (var child in Transform.Children.ToArray()) child.SceneObject.DestroyTree();
+        foreach (var c in _components.ToArray()) DestroyComponentNow(c, removeFromList: false);
+        IsDestroyed = true;
+    }
+
+    internal void DestroyComponentNow(Component c, bool removeFromList = true)
+    {
+        if (c._destroyed) return;
+        if (c._live) SetLive(c, false);
+        c._destroyed = true;
+        if (c._awoken) GameLoop.Call(c, static x => x.OnDestroy(), "OnDestroy");
+        if (removeFromList) _components.Remove(c);
+    }
+
+    internal void MoveToScene(Scene scene)
+    {
+        Scene = scene;
+        foreach (var child in Transform.Children) child.SceneObject.MoveToScene(scene);
+    }
+
+    internal void HierarchyActiveMayHaveChanged(bool wasActive)
+    {
+        if (ActiveInHierarchy != wasActive) RefreshTree();
+    }
+
+    /// <summary>Brings every component of this subtree in line with its active/enabled state.</summary>
+    internal void RefreshTree()
+    {
+        foreach (var c in _components.ToArray()) RefreshComponent(c);
+        foreach (var child in Transform.Children.ToArray()) child.SceneObject.RefreshTree();
+    }
+
+    internal void RefreshComponent(Component c)
+    {
+        if (c._destroyed || !Scene.IsLive) return;
+        bool active = ActiveInHierarchy;
+        if (active && !c._awoken)
+        {
+            c._awoken = true;
+            GameLoop.Call(c, static x => x.Awake(), "Awake");
+            if (c._destroyed || !ActiveInHierarchy) return;
+        }
+        bool shouldLive = active && c.Enabled && !IsDestroyed;
+        if (shouldLive != c._live) SetLive(c, shouldLive);
+    }
+
+    static void SetLive(Component c, bool live)
+    {
+        c._live = live;
+        if (live)
+        {
+            GameLoop.Register(c);
+            GameLoop.Call(c, static x => x.OnEnable(), "OnEnable");
+        }
+        else
+        {
+            GameLoop.Unregister(c);
+            c.StopAllSequences();
+            GameLoop.Call(c, static x => x.OnDisable(), "OnDisable");
+        }
+    }
+
+    public override string ToString() => $"SceneObject '{Name}'";
+}

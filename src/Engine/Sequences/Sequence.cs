@@ -1,0 +1,88 @@
+namespace Roombreak.Engine;
+
+/// <summary>A running routine owned by a component. The handle tells whether it still runs.</summary>
+public sealed class Sequence
+{
+    readonly IEnumerator<Wait> _routine;
+    Wait _wait;
+    long _waitFrame;
+    double _deadline;
+
+    internal Sequence(Component owner, IEnumerator<Wait> routine)
+    {
+        Owner = owner;
+        _routine = routine;
+    }
+
+    public Component Owner { get; }
+
+    /// <summary>True until the routine ends, is stopped, or its owner is disabled or destroyed.</summary>
+    public bool IsRunning { get; private set; } = true;
+
+    public void Stop()
+    {
+        if (!IsRunning) return;
+        MarkStopped();
+        Owner.ForgetSequence(this);
+        try { _routine.Dispose(); }
+        catch (Exception e) { Log.Exception(e, $"stopping a sequence of {Owner}"); }
+    }
+
+    internal void MarkStopped() => IsRunning = false;
+
+    /// <summary>Runs the routine to its next wait.</summary>
+    internal void Advance()
+    {
+        bool more;
+        try
+        {
+            more = _routine.MoveNext();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, $"sequence of {Owner}");
+            more = false;
+        }
+        if (!IsRunning) return; // stopped from inside itself
+        if (!more)
+        {
+            Stop();
+            return;
+        }
+        _wait = _routine.Current;
+        _waitFrame = Time.FrameCount;
+        _deadline = _wait._kind switch
+        {
+            Wait.Kind.ScaledSeconds => Time.ScaledTime + _wait._seconds,
+            Wait.Kind.RealSeconds => Time.RealTime + _wait._seconds,
+            _ => 0,
+        };
+    }
+
+    /// <summary>True when the current wait is over (never in the frame the wait began).</summary>
+    internal bool Ready()
+    {
+        if (Time.FrameCount <= _waitFrame) return false;
+        switch (_wait._kind)
+        {
+            case Wait.Kind.NextFrame: return true;
+            case Wait.Kind.ScaledSeconds: return Time.ScaledTime >= _deadline - 1e-5;
+            case Wait.Kind.RealSeconds: return Time.RealTime >= _deadline - 1e-5;
+            case Wait.Kind.Sequence: return !_wait._sequence!.IsRunning;
+            case Wait.Kind.Until:
+            case Wait.Kind.While:
+                try
+                {
+                    bool v = _wait._condition!();
+                    return _wait._kind == Wait.Kind.Until ? v : !v;
+                }
+                catch (Exception e)
+                {
+                    Log.Exception(e, $"wait condition of a sequence of {Owner}");
+                    Stop();
+                    return false;
+                }
+            default: return true;
+        }
+    }
+}

@@ -1,0 +1,88 @@
+namespace Roombreak.Engine;
+
+/// <summary>
+/// Frame time of the engine. Scaled time is stretched by <see cref="TimeScale"/>; real time is not
+/// (headless runs feed a fixed frame time, so "real" time there is deterministic too).
+/// Inside fixed steps <see cref="DeltaTime"/> reads the fixed step.
+/// </summary>
+public static class Time
+{
+    public const float C_DEFAULT_FIXED_DELTA = 0.01f;
+    const float C_SMOOTHING = 0.2f;
+
+    static float s_timeScale = 1f;
+    static float s_fixedDeltaTime = C_DEFAULT_FIXED_DELTA;
+
+    /// <summary>Scaled seconds of this frame (the fixed step while fixed steps run).</summary>
+    public static float DeltaTime => InFixedStep ? s_fixedDeltaTime : FrameDeltaTime;
+
+    /// <summary>Scaled seconds of this frame, also inside fixed steps.</summary>
+    public static float FrameDeltaTime { get; private set; }
+
+    /// <summary>Real seconds of this frame.</summary>
+    public static float UnscaledDeltaTime { get; private set; }
+
+    /// <summary>A smoothed <see cref="UnscaledDeltaTime"/> scaled like <see cref="DeltaTime"/>.</summary>
+    public static float SmoothDeltaTime { get; private set; }
+
+    /// <summary>Scaled seconds since start-up, at the start of this frame's updates.</summary>
+    public static double ScaledTime { get; private set; }
+
+    /// <summary>Real seconds since start-up.</summary>
+    public static double RealTime { get; private set; }
+
+    /// <summary>Frames begun since start-up (the first frame is 1).</summary>
+    public static long FrameCount { get; private set; }
+
+    /// <summary>Longest scaled frame time the fixed steps catch up on in one frame.</summary>
+    public static float MaximumDeltaTime { get; set; } = 0.1f;
+
+    public static bool InFixedStep { get; internal set; }
+
+    /// <summary>Game-wide time scale: 1 normal, below 1 slow motion, 0 stopped.</summary>
+    public static float TimeScale
+    {
+        get => s_timeScale;
+        set
+        {
+            if (float.IsNaN(value) || value < 0f) throw new ArgumentOutOfRangeException(nameof(value), value, "time scale must be a number >= 0");
+            s_timeScale = value;
+        }
+    }
+
+    /// <summary>Scaled seconds of one physics step.</summary>
+    public static float FixedDeltaTime
+    {
+        get => s_fixedDeltaTime;
+        set
+        {
+            if (!(value > 0f)) throw new ArgumentOutOfRangeException(nameof(value), value, "the fixed step must be > 0");
+            s_fixedDeltaTime = value;
+        }
+    }
+
+    /// <summary>Starts a frame that took <paramref name="realSeconds"/> of real time.</summary>
+    internal static void BeginFrame(float realSeconds)
+    {
+        if (float.IsNaN(realSeconds) || realSeconds < 0f) realSeconds = 0f;
+        FrameCount++;
+        UnscaledDeltaTime = realSeconds;
+        FrameDeltaTime = Math.Min(realSeconds, MaximumDeltaTime) * s_timeScale;
+        RealTime += realSeconds;
+        ScaledTime += FrameDeltaTime;
+        float target = realSeconds * s_timeScale;
+        SmoothDeltaTime = FrameCount == 1 ? target : SmoothDeltaTime + (target - SmoothDeltaTime) * C_SMOOTHING;
+    }
+
+    /// <summary>Back to start-up values (tests and a fresh engine).</summary>
+    public static void Reset()
+    {
+        s_timeScale = 1f;
+        s_fixedDeltaTime = C_DEFAULT_FIXED_DELTA;
+        FrameDeltaTime = UnscaledDeltaTime = SmoothDeltaTime = 0f;
+        ScaledTime = RealTime = 0;
+        FrameCount = 0;
+        MaximumDeltaTime = 0.1f;
+        InFixedStep = false;
+    }
+}
