@@ -24,5 +24,6 @@ public static class EngineReset
         Resources.Reset();
         Layers.Reset();
         Application.ResetQuit();
+        Input.Reset();
     }
 }

@@ -1,0 +1,77 @@
+namespace Roombreak.Engine;
+
+public enum PointerButton { Left = 0, Right = 1, Middle = 2 }
+
+/// <summary>
+/// Pointer and keys as seen this frame. Screen space is pixels with the origin at the
+/// bottom-left, y up. The backend (or a test, or the autoplayer) feeds it before each tick.
+/// </summary>
+public static class Input
+{
+    static readonly bool[] s_down = new bool[3], s_pressed = new bool[3], s_released = new bool[3];
+    static readonly HashSet<string> s_keysDown = new(), s_keysPressed = new(), s_keysReleased = new();
+
+    public static Vector2 PointerPosition { get; private set; }
+    public static Vector2 PointerDelta { get; private set; }
+    public static float ScrollDelta { get; private set; }
+    public static int ScreenWidth { get; private set; } = 1280;
+    public static int ScreenHeight { get; private set; } = 720;
+
+    public static bool GetButton(PointerButton b) => s_down[(int)b];
+    public static bool GetButtonDown(PointerButton b) => s_pressed[(int)b];
+    public static bool GetButtonUp(PointerButton b) => s_released[(int)b];
+
+    /// <summary>Key names as the backend reports them: "Space", "Escape", "F11", "A" ...</summary>
+    public static bool GetKey(string key) => s_keysDown.Contains(key);
+    public static bool GetKeyDown(string key) => s_keysPressed.Contains(key);
+    public static bool GetKeyUp(string key) => s_keysReleased.Contains(key);
+
+    /// <summary>Clears this frame's edges; call once before feeding a new frame.</summary>
+    public static void BeginFeed()
+    {
+        Array.Clear(s_pressed);
+        Array.Clear(s_released);
+        s_keysPressed.Clear();
+        s_keysReleased.Clear();
+        PointerDelta = Vector2.Zero;
+        ScrollDelta = 0;
+    }
+
+    public static void SetScreenSize(int width, int height)
+    {
+        ScreenWidth = Math.Max(1, width);
+        ScreenHeight = Math.Max(1, height);
+    }
+
+    public static void FeedPointer(Vector2 position)
+    {
+        PointerDelta += position - PointerPosition;
+        PointerPosition = position;
+    }
+
+    public static void FeedButton(PointerButton b, bool down)
+    {
+        int i = (int)b;
+        if (down == s_down[i]) return;
+        s_down[i] = down;
+        if (down) s_pressed[i] = true; else s_released[i] = true;
+    }
+
+    public static void FeedScroll(float delta) => ScrollDelta += delta;
+
+    public static void FeedKey(string key, bool down)
+    {
+        if (down) { if (s_keysDown.Add(key)) s_keysPressed.Add(key); }
+        else if (s_keysDown.Remove(key)) s_keysReleased.Add(key);
+    }
+
+    public static void Reset()
+    {
+        Array.Clear(s_down);
+        BeginFeed();
+        s_keysDown.Clear();
+        PointerPosition = Vector2.Zero;
+        ScreenWidth = 1280;
+        ScreenHeight = 720;
+    }
+}

@@ -1,0 +1,46 @@
+namespace Roombreak.Engine;
+
+/// <summary>Draws a mesh at its object's transform with a material.</summary>
+public class MeshRenderer : Component
+{
+    Material? _sharedMaterial;
+    Material? _instance;
+
+    public Mesh? Mesh { get; set; }
+
+    /// <summary>The material shared with other renderers.</summary>
+    public Material? SharedMaterial
+    {
+        get => _sharedMaterial;
+        set { _sharedMaterial = value; _instance = null; }
+    }
+
+    /// <summary>This renderer's own copy of the material (made on first use), for per-object changes.</summary>
+    public Material Material
+    {
+        get
+        {
+            if (_instance == null)
+            {
+                _instance = (_sharedMaterial ?? new Material()).Clone();
+                _sharedMaterial = _instance;
+            }
+            return _instance;
+        }
+        set { _instance = value; _sharedMaterial = value; }
+    }
+
+    /// <summary>Extra transform of the mesh relative to the object (lets one object carry an offset part).</summary>
+    public Matrix4x4 MeshOffset { get; set; } = Matrix4x4.Identity;
+
+    public bool CastShadows { get; set; } = true;
+
+    /// <summary>Every live renderer, in enable order (the backend draws these).</summary>
+    public static IReadOnlyList<MeshRenderer> All => s_all;
+    static readonly List<MeshRenderer> s_all = new();
+
+    static MeshRenderer() => EngineReset.Register(s_all.Clear);
+
+    protected internal override void OnEnable() => s_all.Add(this);
+    protected internal override void OnDisable() => s_all.Remove(this);
+}
