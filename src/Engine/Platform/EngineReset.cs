@@ -22,6 +22,7 @@ public static class EngineReset
         SequenceRunner.Reset();
         Time.Reset();
         Resources.Reset();
+        Content.Reset();
         Layers.Reset();
         Application.ResetQuit();
         Input.Reset();

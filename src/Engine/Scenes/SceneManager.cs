@@ -112,6 +112,15 @@ public static class SceneManager
     /// <summary>Starts an asynchronous load; poll <see cref="SceneLoadOperation.IsDone"/>.</summary>
     public static SceneLoadOperation LoadSceneAsync(string name, LoadSceneMode mode = LoadSceneMode.Additive) => LoadScene(name, mode);
 
+    /// <summary>Runs <paramref name="build"/> with new objects going to <paramref name="scene"/> (content building).</summary>
+    internal static void BuildInto(Scene scene, Action build)
+    {
+        var previous = s_building;
+        s_building = scene;
+        try { build(); }
+        finally { s_building = previous; }
+    }
+
     internal static bool HasPendingLoads => s_pending.Count > 0;
 
     /// <summary>Applies the requested loads (the loop calls it at the end of a frame).</summary>

@@ -206,6 +206,15 @@ public sealed class SceneObject
         if (removeFromList) _components.Remove(c);
     }
 
+    /// <summary>Moves a root object (with its subtree) to be a root of another scene.</summary>
+    internal void MoveRootTo(Scene scene)
+    {
+        if (Transform.Parent != null) throw new InvalidOperationException($"'{Name}' is not a root object");
+        Scene.RemoveRoot(this);
+        MoveToScene(scene);
+        scene.AddRoot(this);
+    }
+
     internal void MoveToScene(Scene scene)
     {
         Scene = scene;

@@ -6,25 +6,39 @@ namespace Roombreak.Engine;
 /// </summary>
 public sealed class Template
 {
-    readonly Func<Transform?, SceneObject> _build;
+    readonly Func<Transform?, Pose?, SceneObject> _build;
 
-    public Template(string name, Func<Transform?, SceneObject> build)
+    /// <summary>A template whose builder places the copy itself before it wakes (content templates).</summary>
+    public Template(string name, Func<Transform?, Pose?, SceneObject> build)
     {
         Name = name;
         _build = build ?? throw new ArgumentNullException(nameof(build));
     }
 
+    /// <summary>A template built by code; the pose is applied after the builder returns.</summary>
+    public Template(string name, Func<Transform?, SceneObject> build)
+    {
+        ArgumentNullException.ThrowIfNull(build);
+        Name = name;
+        _build = (parent, pose) =>
+        {
+            var o = build(parent);
+            if (pose is { } p) o.Transform.SetPositionAndRotation(p.Position, p.Rotation);
+            return o;
+        };
+    }
+
     public string Name { get; }
 
     /// <summary>Copies the template under <paramref name="parent"/> (or as a root of the active scene).</summary>
-    public SceneObject Instantiate(Transform? parent = null) => _build(parent);
+    public SceneObject Instantiate(Transform? parent = null) => _build(parent, null);
 
-    public SceneObject Instantiate(Vector3 position, Quaternion rotation, Transform? parent = null)
-    {
-        var o = _build(parent);
-        o.Transform.SetPositionAndRotation(position, rotation);
-        return o;
-    }
+    /// <summary>Copies the template at a world position and rotation.</summary>
+    public SceneObject Instantiate(Vector3 position, Quaternion rotation, Transform? parent = null) =>
+        _build(parent, new Pose(position, rotation));
 
     public override string ToString() => $"Template '{Name}'";
 }
+
+/// <summary>A world position and rotation.</summary>
+public readonly record struct Pose(Vector3 Position, Quaternion Rotation);

@@ -1,0 +1,183 @@
+using System.Reflection;
+using System.Text.Json;
+
+namespace Roombreak.Engine;
+
+/// <summary>
+/// The game's content: scene files (content/scenes, build order "Main" first), templates
+/// (content/templates), config assets (content/config) and resources loaded by name
+/// (content/resources/NAME.json). Every error names the file and the place inside it.
+/// </summary>
+public static class Content
+{
+    public const string C_MAIN_SCENE = "Main";
+
+    static readonly Dictionary<string, Template> s_templates = new(StringComparer.OrdinalIgnoreCase);
+    static readonly Dictionary<string, ConfigAsset> s_assets = new(StringComparer.OrdinalIgnoreCase);
+    static readonly List<Func<IEnumerable<string>>> s_validators = new();
+
+    /// <summary>Indexes the content folder, registers the assemblies' types and becomes the scene and resource source.</summary>
+    public static void Init(params Assembly[] assemblies)
+    {
+        foreach (var a in assemblies) TypeRegistry.AddAssembly(a);
+        s_templates.Clear();
+        s_assets.Clear();
+        ContentFiles.Reset();
+        ProjectSettings.Load();
+        SceneManager.Source = new ContentScenes();
+        Resources.Provider = new ContentResources();
+    }
+
+    /// <summary>Adds a check run by <see cref="ValidateAll"/>; it yields one message per problem.</summary>
+    public static void AddValidator(Func<IEnumerable<string>> validator) => s_validators.Add(validator);
+
+    /// <summary>The template of a content file such as "templates/Bullet.json" (cached).</summary>
+    public static Template Template(string path)
+    {
+        if (s_templates.TryGetValue(path, out var t)) return t;
+        if (!ContentFiles.Exists(path)) throw new ContentException(ContentFiles.Display(path), "", "no such template file");
+        t = new Template(Path.GetFileNameWithoutExtension(path), (parent, pose) => InstantiateTemplate(path, parent, pose));
+        s_templates[path] = t;
+        return t;
+    }
+
+    static SceneObject InstantiateTemplate(string path, Transform? parent, Pose? pose)
+    {
+        // Built off-scene so that creation steps run only once fields and references are set.
+        var staging = new Scene("staging", -1);
+        SceneObject root = null!;
+        SceneManager.BuildInto(staging, () => root = ContentBuilder.BuildTemplate(path, null));
+        if (parent != null) root.Transform.SetParent(parent, worldPositionStays: false);
+        else root.MoveRootTo(SceneManager.SceneForNewObjects);
+        if (pose is { } p) root.Transform.SetPositionAndRotation(p.Position, p.Rotation);
+        root.RefreshTree();
+        return root;
+    }
+
+    /// <summary>The config asset of a content file such as "config/Weapons.json" (one instance per file).</summary>
+    public static ConfigAsset Asset(string path, Type expected)
+    {
+        if (s_assets.TryGetValue(path, out var a)) return a;
+        var root = ContentFiles.Json(path);
+        var at = new ContentPlace(ContentFiles.Display(path), "", null);
+        a = ReadAsset(root, expected, at, Path.GetFileNameWithoutExtension(path));
+        a.SourcePath = path;
+        s_assets[path] = a;
+        return a;
+    }
+
+    public static T Asset<T>(string path) where T : ConfigAsset => (T)Asset(path, typeof(T));
+
+    internal static ConfigAsset ReadAsset(JsonElement root, Type expected, ContentPlace at, string name)
+    {
+        if (root.ValueKind != JsonValueKind.Object) throw at.Error("a config asset is a JSON object with a \"type\"");
+        Type type = expected;
+        if (root.TryGetProperty("type", out var tn))
+        {
+            if (tn.ValueKind != JsonValueKind.String) throw at.At("type").Error("must be a string");
+            type = TypeRegistry.Asset(tn.GetString()!) ?? throw at.At("type").Error($"no config asset type '{tn.GetString()}'");
+            if (!expected.IsAssignableFrom(type)) throw at.At("type").Error($"{type.Name} is not a {expected.Name}");
+        }
+        else if (expected.IsAbstract) throw at.Error("missing \"type\"");
+        var asset = (ConfigAsset)ValueReader.Create(type, at);
+        asset.Name = name;
+        foreach (var p in root.EnumerateObject())
+        {
+            if (p.Name is "type" or "comment") continue;
+            MemberAccess.Assign(asset, p.Name, p.Value, at.At(p.Name));
+        }
+        asset.OnLoaded();
+        return asset;
+    }
+
+    /// <summary>Loads every content file without running any game code; one message per broken file.</summary>
+    public static List<string> ValidateAll()
+    {
+        var problems = new List<string>(TypeRegistry.Clashes);
+        void Check(string what, Action a)
+        {
+            try { a(); }
+            catch (ContentException e) { problems.Add(e.Message); }
+            catch (Exception e) { problems.Add($"{what}: {e.GetType().Name}: {e.Message}"); }
+        }
+        Check("content/project.json", ProjectSettings.Load);
+        foreach (var scene in ContentScenes.SceneFiles().Values)
+            Check(ContentFiles.Display(scene), () => BuildDetached(() => ContentBuilder.BuildScene(scene, ContentFiles.Json(scene))));
+        foreach (var t in ContentFiles.List("templates"))
+            Check(ContentFiles.Display(t), () => BuildDetached(() => ContentBuilder.BuildTemplate(t, null)));
+        foreach (var folder in new[] { "config", "resources" })
+            foreach (var f in ContentFiles.List(folder))
+                Check(ContentFiles.Display(f), () => Asset(f, typeof(ConfigAsset)));
+        foreach (var v in s_validators)
+            Check("validator", () => problems.AddRange(v()));
+        return problems;
+    }
+
+    static void BuildDetached(Action build)
+    {
+        var scratch = new Scene("validation", -1);
+        try { SceneManager.BuildInto(scratch, build); }
+        finally
+        {
+            foreach (var r in scratch.GetRootObjects()) SceneObject.DestroyImmediate(r);
+        }
+    }
+
+    /// <summary>Forgets cached templates and assets (tests).</summary>
+    public static void Reset()
+    {
+        s_templates.Clear();
+        s_assets.Clear();
+        s_validators.Clear();
+        ContentFiles.Reset();
+        ProjectSettings.Reset();
+    }
+}
+
+/// <summary>Scenes from content/scenes: "Main" is build index 0, the others follow by path.</summary>
+internal sealed class ContentScenes : ISceneSource
+{
+    readonly Dictionary<string, string> _files;
+    readonly List<string> _order;
+
+    public ContentScenes()
+    {
+        _files = SceneFiles();
+        _order = _files.Keys.OrderBy(k => k == Content.C_MAIN_SCENE ? "" : _files[k], StringComparer.OrdinalIgnoreCase).ToList();
+    }
+
+    /// <summary>Scene name (file name without extension) to relative path.</summary>
+    internal static Dictionary<string, string> SceneFiles()
+    {
+        var map = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var f in ContentFiles.List("scenes"))
+        {
+            string name = Path.GetFileNameWithoutExtension(f);
+            if (map.TryGetValue(name, out var other))
+                throw new ContentException(ContentFiles.Display(f), "", $"a scene named '{name}' exists twice (also {ContentFiles.Display(other)})");
+            map[name] = f;
+        }
+        return map;
+    }
+
+    public IReadOnlyList<string> BuildOrder => _order;
+    public bool Contains(string name) => _files.ContainsKey(name);
+
+    public void Populate(Scene scene)
+    {
+        string path = _files[scene.Name];
+        ContentBuilder.BuildScene(path, ContentFiles.Json(path));
+    }
+}
+
+/// <summary>Resources by name: content/resources/NAME.json, read as a config asset.</summary>
+internal sealed class ContentResources : IResourceProvider
+{
+    public object? Load(string name, Type type)
+    {
+        string path = "resources/" + name + ".json";
+        if (!ContentFiles.Exists(path)) return null;
+        var expected = typeof(ConfigAsset).IsAssignableFrom(type) ? type : typeof(ConfigAsset);
+        return Content.Asset(path, expected);
+    }
+}

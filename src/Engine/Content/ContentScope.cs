@@ -1,0 +1,59 @@
+namespace Roombreak.Engine;
+
+/// <summary>
+/// Object ids of one file being built. A template instance has a scope of its own; the file that
+/// places it can reach inside it as "instanceId:innerId".
+/// </summary>
+internal sealed class ContentScope
+{
+    readonly Dictionary<string, SceneObject> _ids = new(StringComparer.Ordinal);
+    readonly ContentScope? _parent;
+    string _prefix;
+
+    public ContentScope(string file, ContentScope? parent = null, string prefix = "")
+    {
+        File = file;
+        _parent = parent;
+        _prefix = prefix;
+    }
+
+    public string File { get; }
+
+    /// <summary>Instance id under which the enclosing file sees this scope's ids.</summary>
+    public string Prefix { get => _prefix; set => _prefix = value; }
+
+    public void Register(string id, SceneObject o, string place)
+    {
+        if (id.Contains(':') || id.Contains('/'))
+            throw new ContentException(File, place, $"id '{id}' may not contain ':' or '/'");
+        if (!_ids.TryAdd(id, o))
+            throw new ContentException(File, place, $"id '{id}' is used twice");
+        _parent?.RegisterQualified(Qualify(id), o);
+    }
+
+    void RegisterQualified(string id, SceneObject o)
+    {
+        _ids.TryAdd(id, o);
+        _parent?.RegisterQualified(Qualify(id), o);
+    }
+
+    string Qualify(string id) => string.IsNullOrEmpty(_prefix) ? id : _prefix + ":" + id;
+
+    public SceneObject? Find(string id) => _ids.GetValueOrDefault(id);
+
+    public IEnumerable<string> Ids => _ids.Keys;
+}
+
+/// <summary>Work left for after every object of a build exists: field values and references.</summary>
+internal sealed class BuildSession
+{
+    public readonly List<Action> Deferred = new();
+    public int TemplateDepth;
+
+    public void Finish()
+    {
+        // Assignments may queue more (a plain object holding a reference); run until none are left.
+        for (int i = 0; i < Deferred.Count; i++) Deferred[i]();
+        Deferred.Clear();
+    }
+}

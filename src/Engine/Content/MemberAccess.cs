@@ -1,0 +1,134 @@
+using System.Reflection;
+using System.Text.Json;
+
+namespace Roombreak.Engine;
+
+/// <summary>Sets fields and properties named in content, and wires events to methods.</summary>
+internal static class MemberAccess
+{
+    const BindingFlags C_FLAGS = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+
+    public static MemberInfo Find(Type type, string name, ContentPlace at)
+    {
+        for (var t = type; t != null && t != typeof(object); t = t.BaseType)
+        {
+            var f = t.GetField(name, C_FLAGS);
+            if (f != null && !f.IsInitOnly && !f.IsLiteral) return f;
+            if (f != null && IsEvent(f.FieldType)) return f;
+            var p = t.GetProperty(name, C_FLAGS);
+            if (p != null && (p.CanWrite || IsEvent(p.PropertyType))) return p;
+        }
+        throw at.Error($"{type.Name} has no field '{name}'");
+    }
+
+    public static void Assign(object target, string name, JsonElement value, ContentPlace at)
+    {
+        var member = Find(target.GetType(), name, at);
+        Type type = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
+        if (IsEvent(type))
+        {
+            var ev = Get(member, target);
+            if (ev == null)
+            {
+                ev = Activator.CreateInstance(type)!;
+                Set(member, target, ev, at);
+            }
+            Wire(ev, value, at);
+            return;
+        }
+        Set(member, target, ValueReader.Read(value, type, at), at);
+    }
+
+    static object? Get(MemberInfo m, object target) => m is FieldInfo f ? f.GetValue(target) : ((PropertyInfo)m).GetValue(target);
+
+    static void Set(MemberInfo m, object target, object? value, ContentPlace at)
+    {
+        try
+        {
+            if (m is FieldInfo f) f.SetValue(target, value);
+            else ((PropertyInfo)m).SetValue(target, value);
+        }
+        catch (TargetInvocationException e) when (e.InnerException is ArgumentException inner)
+        {
+            throw at.Error(inner.Message.Split(" (Parameter")[0]);
+        }
+    }
+
+    static bool IsEvent(Type t) => t == typeof(GameEvent) || typeof(GameEvent).IsAssignableFrom(t) || EventArgType(t) != null;
+
+    static Type? EventArgType(Type? t)
+    {
+        for (; t != null && t != typeof(object); t = t.BaseType)
+            if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(GameEvent<>)) return t.GetGenericArguments()[0];
+        return null;
+    }
+
+    /// <summary>Wires [{ "target": "id/Component", "method": "Name", "arg": value }] to an event.</summary>
+    static void Wire(object ev, JsonElement list, ContentPlace at)
+    {
+        if (list.ValueKind != JsonValueKind.Array) throw at.Error("an event is an array of { \"target\": \"id/Component\", \"method\": \"Name\" }");
+        Type? argType = EventArgType(ev.GetType());
+        int i = 0;
+        foreach (var entry in list.EnumerateArray())
+        {
+            var here = at.At(i++);
+            if (entry.ValueKind != JsonValueKind.Object || !entry.TryGetProperty("target", out var tgt) || tgt.ValueKind != JsonValueKind.String
+                || !entry.TryGetProperty("method", out var mth) || mth.ValueKind != JsonValueKind.String)
+                throw here.Error("needs \"target\" and \"method\" strings");
+            object target = ResolveTarget(tgt.GetString()!, here.At("target"));
+            string methodName = mth.GetString()!;
+            bool hasArg = entry.TryGetProperty("arg", out var arg);
+            var methods = target.GetType().GetMethods(BindingFlags.Instance | BindingFlags.Public)
+                .Where(m => m.Name == methodName && m.ReturnType == typeof(void) || m.Name == methodName && m.ReturnType == typeof(bool))
+                .ToArray();
+            if (methods.Length == 0) throw here.At("method").Error($"{target.GetType().Name} has no public method '{methodName}'");
+
+            Delegate? listener = null;
+            if (hasArg)
+            {
+                var m = methods.FirstOrDefault(x => x.GetParameters().Length == 1)
+                    ?? throw here.At("arg").Error($"'{methodName}' takes no argument");
+                object? value = ValueReader.Read(arg, m.GetParameters()[0].ParameterType, here.At("arg"));
+                listener = argType == null
+                    ? (Action)(() => m.Invoke(target, new[] { value }))
+                    : MakeIgnoring(argType, () => m.Invoke(target, new[] { value }));
+            }
+            else
+            {
+                var passing = argType == null ? null : methods.FirstOrDefault(x => x.GetParameters() is { Length: 1 } ps && ps[0].ParameterType.IsAssignableFrom(argType));
+                var plain = methods.FirstOrDefault(x => x.GetParameters().Length == 0);
+                if (passing != null)
+                    listener = Delegate.CreateDelegate(typeof(Action<>).MakeGenericType(argType!), target, passing, throwOnBindFailure: false)
+                        ?? MakePassing(argType!, passing, target);
+                else if (plain != null)
+                    listener = argType == null ? (Action)(() => plain.Invoke(target, null)) : MakeIgnoring(argType, () => plain.Invoke(target, null));
+                else throw here.At("method").Error($"'{methodName}' needs an \"arg\"");
+            }
+            ev.GetType().GetMethod(nameof(GameEvent.AddWiredListener))!.Invoke(ev, new object[] { listener });
+        }
+    }
+
+    static object ResolveTarget(string s, ContentPlace at)
+    {
+        var scope = at.Scope ?? throw at.Error("events can be wired only inside scene and template files");
+        int slash = s.LastIndexOf('/');
+        string id = slash >= 0 ? s[..slash] : s;
+        var obj = scope.Find(id) ?? throw at.Error($"no object '{id}'");
+        if (slash < 0) return obj;
+        string typeName = s[(slash + 1)..];
+        var type = TypeRegistry.Component(typeName) ?? throw at.Error($"no component type '{typeName}'");
+        return obj.GetComponent(type) ?? throw at.Error($"'{obj.Name}' has no {typeName}");
+    }
+
+    static Delegate MakeIgnoring(Type argType, Action call) =>
+        (Delegate)typeof(MemberAccess).GetMethod(nameof(Ignoring), BindingFlags.Static | BindingFlags.NonPublic)!
+            .MakeGenericMethod(argType).Invoke(null, new object[] { call })!;
+
+    static Action<T> Ignoring<T>(Action call) => _ => call();
+
+    static Delegate MakePassing(Type argType, MethodInfo m, object target) =>
+        (Delegate)typeof(MemberAccess).GetMethod(nameof(Passing), BindingFlags.Static | BindingFlags.NonPublic)!
+            .MakeGenericMethod(argType).Invoke(null, new object[] { m, target })!;
+
+    static Action<T> Passing<T>(MethodInfo m, object target) => v => m.Invoke(target, new object?[] { v });
+}

@@ -1,0 +1,60 @@
+using System.Reflection;
+
+namespace Roombreak.Engine;
+
+/// <summary>Maps the type names used in content files to component and config-asset types.</summary>
+public static class TypeRegistry
+{
+    static readonly Dictionary<string, Type> s_components = new(StringComparer.Ordinal);
+    static readonly Dictionary<string, Type> s_assets = new(StringComparer.Ordinal);
+    static readonly HashSet<Assembly> s_scanned = new();
+    static readonly List<string> s_clashes = new();
+
+    /// <summary>Adds every component and config-asset type of the assembly under its simple name.</summary>
+    public static void AddAssembly(Assembly assembly)
+    {
+        if (!s_scanned.Add(assembly)) return;
+        Type[] types;
+        try { types = assembly.GetTypes(); }
+        catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
+        foreach (var t in types)
+        {
+            if (t.IsAbstract || t.IsGenericTypeDefinition || t.IsNested && !t.IsNestedPublic && !t.IsNestedAssembly) continue;
+            if (typeof(Component).IsAssignableFrom(t)) Add(s_components, t);
+            else if (typeof(ConfigAsset).IsAssignableFrom(t)) Add(s_assets, t);
+        }
+    }
+
+    static void Add(Dictionary<string, Type> map, Type t)
+    {
+        if (map.TryGetValue(t.Name, out var other) && other != t)
+        {
+            s_clashes.Add($"two types are named '{t.Name}': {other.FullName} and {t.FullName}");
+            return;
+        }
+        map[t.Name] = t;
+    }
+
+    public static IReadOnlyList<string> Clashes => s_clashes;
+
+    public static Type? Component(string name)
+    {
+        EnsureEngine();
+        return s_components.GetValueOrDefault(name);
+    }
+
+    public static Type? Asset(string name)
+    {
+        EnsureEngine();
+        return s_assets.GetValueOrDefault(name);
+    }
+
+    public static void Register(Type t)
+    {
+        if (typeof(Component).IsAssignableFrom(t)) s_components[t.Name] = t;
+        else if (typeof(ConfigAsset).IsAssignableFrom(t)) s_assets[t.Name] = t;
+        else throw new ArgumentException($"{t.Name} is neither a component nor a config asset", nameof(t));
+    }
+
+    static void EnsureEngine() => AddAssembly(typeof(Component).Assembly);
+}

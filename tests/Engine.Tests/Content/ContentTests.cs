@@ -1,0 +1,160 @@
+namespace Roombreak.Engine.Tests.ContentLoading;
+
+
+public sealed class Door : Component
+{
+    public float _kickForce = 1f;
+    public Vector3 _axis;
+    public Color _tint = Color.White;
+    public bool _seenInAwake;
+    public Template? _debris;
+    public readonly GameEvent OnKicked = new();
+    protected internal override void Awake() => _seenInAwake = _kickForce == 42f;
+}
+
+public sealed class Stage : Component
+{
+    public Door? _stageDoor;
+    public Transform? _startPosition;
+    public List<Door> _doors = new();
+    public StageTuning? _tuning;
+    public readonly List<string> Calls = new();
+    public void Ring() => Calls.Add("ring");
+    public void Count(int n) => Calls.Add($"count {n}");
+}
+
+public sealed class StageTuning : ConfigAsset
+{
+    public float _delaySeconds = 0.5f;
+    public int[] _waves = Array.Empty<int>();
+}
+
+public class ContentTests : EngineTest
+{
+    readonly TempContent _content = new();
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        _content.Dispose();
+    }
+
+    const string C_DOOR = """{ "name": "Door", "tag": "StageDoor", "components": [ { "type": "Door", "_kickForce": 2 } ], "children": [ { "id": "panel" } ] }""";
+
+    [Fact]
+    public void A_scene_builds_templates_references_overrides_and_wired_events()
+    {
+        _content
+            .File("project.json", """{ "layers": { "8": "Player" }, "tags": ["StageDoor"] }""")
+            .File("templates/Door.json", C_DOOR)
+            .File("config/Tuning.json", """{ "type": "StageTuning", "_waves": [1, 2] }""")
+            .File("scenes/Main.json", """
+            { "objects": [
+              { "id": "stage", "layer": "Player", "position": [0, 0, -12],
+                "components": [ { "type": "Stage", "_stageDoor": { "ref": "door1/Door" }, "_startPosition": { "ref": "door1:panel" },
+                                  "_doors": [ { "ref": "door1" }, { "ref": "door2" } ], "_tuning": "config/Tuning.json" } ],
+                "children": [
+                  { "id": "door1", "template": "templates/Door.json", "position": [0, 0, 4],
+                    "overrides": { "Door._kickForce": 42, "Door._axis": [0, 1, 0], "panel/active": false,
+                                   "Door.OnKicked": [ { "target": "stage/Stage", "method": "Ring" }, { "target": "stage/Stage", "method": "Count", "arg": 3 } ] } },
+                  { "id": "door2", "template": "templates/Door.json", "name": "Back door" } ] } ] }
+            """);
+        _content.Init();
+        SceneManager.LoadScene(0);
+        Frames(1);
+
+        var scene = SceneManager.GetActiveScene();
+        Assert.Equal("Main", scene.Name);
+        var stage = scene.GetRootObjects()[0].GetComponent<Stage>()!;
+        Assert.Equal(8, stage.SceneObject.Layer);
+        var door1 = stage._stageDoor!;
+        Assert.Equal(42f, door1._kickForce);
+        Assert.True(door1._seenInAwake, "fields must be set before Awake");
+        Assert.Equal(new Vector3(0, 0, -8), door1.Transform.Position);
+        Assert.Equal("panel", stage._startPosition!.SceneObject.Name);
+        Assert.False(stage._startPosition.SceneObject.ActiveSelf);
+        Assert.Equal(new[] { "Door", "Back door" }, stage._doors.Select(d => d.Name));
+        Assert.Equal(2f, stage._doors[1]._kickForce);
+        Assert.Equal(new[] { 1, 2 }, stage._tuning!._waves);
+        Assert.Equal(0.5f, stage._tuning._delaySeconds);
+
+        door1.OnKicked.AddListener(() => stage.Calls.Add("code"));
+        door1.OnKicked.Invoke();
+        Assert.Equal(new[] { "ring", "count 3", "code" }, stage.Calls);
+    }
+
+    [Fact]
+    public void Templates_instantiated_at_run_time_wake_after_their_fields_are_set()
+    {
+        _content
+            .File("templates/Door.json", """{ "components": [ { "type": "Door", "_kickForce": 42 } ] }""")
+            .File("scenes/Main.json", """{ "objects": [ { "id": "holder", "components": [ { "type": "Door", "_debris": "templates/Door.json" } ] } ] }""");
+        _content.Init();
+        SceneManager.LoadScene(0);
+        Frames(1);
+        var holder = SceneManager.GetActiveScene().GetRootObjects()[0].GetComponent<Door>()!;
+        var copy = holder._debris!.Instantiate(new Vector3(1, 2, 3), Quaternion.Identity, holder.Transform);
+        var door = copy.GetComponent<Door>()!;
+        Assert.True(door._seenInAwake);
+        Assert.True(door.IsActiveAndEnabled);
+        Assert.Equal(new Vector3(1, 2, 3), copy.Transform.Position);
+        Assert.Same(holder.Transform, copy.Transform.Parent);
+    }
+
+    [Theory]
+    [InlineData("""{ "objects": [ { "id": "a", "components": [ { "type": "Nope" } ] } ] }""", "content/scenes/Main.json: objects[0].components[0].type: no component type 'Nope'")]
+    [InlineData("""{ "objects": [ { "id": "a", "components": [ { "type": "Stage", "_stageDoor": { "ref": "door3" } } ] } ] }""", "content/scenes/Main.json: objects[0].components[0]._stageDoor: no object 'door3'")]
+    [InlineData("""{ "objects": [ { "id": "a", "components": [ { "type": "Stage", "_stageDor": null } ] } ] }""", "content/scenes/Main.json: objects[0].components[0]._stageDor: Stage has no field '_stageDor'")]
+    [InlineData("""{ "objects": [ { "id": "a", "components": [ { "type": "Door", "_axis": [1, 2] } ] } ] }""", "content/scenes/Main.json: objects[0].components[0]._axis: must have 3 numbers, has 2")]
+    [InlineData("""{ "objects": [ { "id": "a", "children": [ { "id": "a" } ] } ] }""", "content/scenes/Main.json: objects[0].children[0].id: id 'a' is used twice")]
+    [InlineData("""{ "objects": [ { "template": "templates/Missing.json" } ] }""", "content/scenes/Main.json: objects[0].template: no template 'templates/Missing.json'")]
+    [InlineData("""{ "objects": [ { "tag": "StageDor" } ] }""", "content/scenes/Main.json: objects[0].tag: unknown tag 'StageDor'")]
+    [InlineData("""{ "objects": [ { "id": "a", "components": [ { "type": "Door", "OnKicked": [ { "target": "a/Door", "method": "Explode" } ] } ] } ] }""", "content/scenes/Main.json: objects[0].components[0].OnKicked[0].method: Door has no public method 'Explode'")]
+    [InlineData("{ \"objects\": [ { \"id\": \"a\",\n \"name\": } ] }", "content/scenes/Main.json: line 2: not valid JSON")]
+    [InlineData("""{ "objects": [ { "id": "a", "components": [ { "type": "Stage", "_tuning": "config/Nope.json" } ] } ] }""", "content/scenes/Main.json: objects[0].components[0]._tuning: no asset 'config/Nope.json'")]
+    public void Content_errors_name_the_file_and_the_place(string scene, string expected)
+    {
+        _content.File("project.json", """{ "tags": ["StageDoor"] }""").File("scenes/Main.json", scene);
+        _content.Init();
+        var problems = Content.ValidateAll();
+        Assert.Single(problems);
+        Assert.StartsWith(expected, problems[0]);
+
+        // Loading the broken scene reports the same and leaves no half-built scene behind.
+        var op = SceneManager.LoadScene(0);
+        Frames(1);
+        Assert.True(op.IsDone);
+        Assert.Null(op.Scene);
+        Assert.StartsWith(expected, op.Error);
+        Assert.Null(SceneManager.GetSceneByName("Main"));
+    }
+
+    [Fact]
+    public void Resources_load_by_name_only_from_the_resources_folder()
+    {
+        _content
+            .File("resources/StageTuning.json", """{ "type": "StageTuning", "_delaySeconds": 2 }""")
+            .File("config/Secret.json", """{ "type": "StageTuning" }""");
+        _content.Init();
+        var t = Resources.Load<StageTuning>("stagetuning");
+        Assert.NotNull(t);
+        Assert.Equal(2f, t!._delaySeconds);
+        Assert.Same(t, Resources.Load<StageTuning>("StageTuning"));
+        Assert.Null(Resources.Load<StageTuning>("../config/Secret"));
+        Assert.Null(Resources.Load<StageTuning>("Missing"));
+    }
+
+    [Fact]
+    public void Scene_names_never_reach_outside_the_content_folder()
+    {
+        _content.File("scenes/Main.json", """{ "objects": [] }""");
+        File.WriteAllText(Path.Combine(Path.GetDirectoryName(_content.Root)!, "Outside.json"), """{ "objects": [ { "id": "x" } ] }""");
+        _content.Init();
+        foreach (var name in new[] { "../Outside", "../../Outside", "/etc/passwd", "scenes/Main" })
+        {
+            var op = SceneManager.LoadSceneAsync(name);
+            Assert.True(op.IsDone);
+            Assert.NotNull(op.Error);
+        }
+    }
+}
