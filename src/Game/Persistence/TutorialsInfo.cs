@@ -1,0 +1,7 @@
+namespace Roombreak.Game;
+
+/// <summary>Tutorial progress inside the save record.</summary>
+public sealed class TutorialsInfo
+{
+    public bool FirstTutorialCopleted;
+}
