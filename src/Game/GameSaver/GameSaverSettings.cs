@@ -59,7 +59,7 @@ public sealed class GameSaverSettings : ConfigAsset
     /// <summary>Replaces values the store cannot work with by the defaults, saying so in the log.</summary>
     internal void RefuseUnusableValues()
     {
-        string file = string.IsNullOrEmpty(SourcePath) ? Name : SourcePath;
+        string file = string.IsNullOrEmpty(SourcePath) ? Name : ContentFiles.Display(SourcePath);
         if (!IsUsableKey(_encryptionKey))
         {
             Log.Error($"{file}: _encryptionKey: the key {_encryptionKey} would make every save unreadable " +

@@ -191,6 +191,31 @@ public class SaveStoreTests : GameTest
         Assert.False(File.Exists(SavePath));
     }
 
+    [Fact]
+    public void Settings_file_in_content_is_read_and_its_unusable_key_refused_naming_file_and_field()
+    {
+        string root = Path.Combine(DataDir, "content");
+        Directory.CreateDirectory(Path.Combine(root, "scenes"));
+        Directory.CreateDirectory(Path.Combine(root, "resources"));
+        File.WriteAllText(Path.Combine(root, "resources", "GameSaverSettings.json"),
+            "{ \"type\": \"GameSaverSettings\", \"_saveName\": \"Slot\", \"_encryptionKey\": 55296 }");
+        string previous = ContentRoot.Path;
+        try
+        {
+            ContentRoot.Path = root;
+            Content.Init(typeof(GameSaver).Assembly);
+
+            _ = GameSaver.Save;
+
+            Assert.True(Logged("content/resources/GameSaverSettings.json: _encryptionKey: the key 55296"));
+            Assert.Equal(Scrambled(FreshText, C_KEY), File.ReadAllBytes(Path.Combine(DataDir, "Prog", "Slot.json")));
+        }
+        finally
+        {
+            ContentRoot.Path = previous;
+        }
+    }
+
     [Theory]
     [InlineData("", "Prog")]
     [InlineData("../outside", "Prog")]
