@@ -1,10 +1,119 @@
+using System.Globalization;
+using Roombreak.Engine;
+using Roombreak.Game;
+
 namespace Roombreak.App;
 
 public static class Program
 {
+    public const int C_EXIT_OK = 0;
+    public const int C_EXIT_CRASH = 1;
+    public const int C_EXIT_BAD_ARGS = 2;
+    public const int C_EXIT_CONTENT = 3;
+
     public static int Main(string[] args)
     {
-        Console.Error.WriteLine("Roombreak: the game loop is not wired yet");
-        return 0;
+        CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+        CultureInfo.DefaultThreadCurrentUICulture = CultureInfo.InvariantCulture;
+        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+
+        var options = Options.Parse(args, out string? error);
+        if (options == null)
+        {
+            Console.Error.WriteLine($"Roombreak: {error}");
+            Console.Error.WriteLine(Options.C_USAGE);
+            return C_EXIT_BAD_ARGS;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(Options.C_USAGE);
+            return C_EXIT_OK;
+        }
+
+        try
+        {
+            return Run(options);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "Roombreak stopped on an unexpected error");
+            return C_EXIT_CRASH;
+        }
+        finally
+        {
+            Log.CloseFile();
+        }
+    }
+
+    static int Run(Options options)
+    {
+        if (options.DataDir != null) Application.PersistentDataPath = Path.GetFullPath(options.DataDir);
+        Application.IsDevelopmentBuild = options.Dev;
+        Application.IsHeadless = options.Headless;
+        if (!options.ValidateContent) Log.OpenFile(Path.Combine(Application.PersistentDataPath, "log.txt"));
+        if (options.Seed is int seed) GameRandom.Seed(seed);
+
+        try
+        {
+            Content.Init(typeof(GameCycleController).Assembly);
+        }
+        catch (Exception e) when (e is ContentException or DirectoryNotFoundException)
+        {
+            Log.Error(e.Message);
+            return C_EXIT_CONTENT;
+        }
+
+        if (options.ValidateContent) return Validate();
+
+        Log.Info($"Roombreak starting ({(Application.IsDevelopmentBuild ? "development" : "release")} build, data in {Application.PersistentDataPath})");
+        var boot = SceneManager.LoadScene(Content.C_MAIN_SCENE);
+        if (boot.Error != null) return C_EXIT_CONTENT;
+
+        return options.Headless ? RunHeadless(options) : RunWindow(options);
+    }
+
+    static int Validate()
+    {
+        var problems = Content.ValidateAll();
+        foreach (var p in problems) Console.Error.WriteLine(p);
+        if (problems.Count > 0)
+        {
+            Console.Error.WriteLine($"content: {problems.Count} problem(s)");
+            return C_EXIT_CONTENT;
+        }
+        Console.WriteLine("content: every file is valid");
+        return C_EXIT_OK;
+    }
+
+    static int RunHeadless(Options options)
+    {
+        const float C_FRAME = 1f / 60f;
+        // The main scene is applied at the end of the first frame; a broken scene stops the run.
+        GameLoop.Tick(C_FRAME);
+        if (SceneManager.GetSceneByBuildIndex(0) == null) return C_EXIT_CONTENT;
+        long frames = 1;
+        while (!Application.QuitRequested && (options.Frames == null || frames < options.Frames))
+        {
+            GameLoop.Tick(C_FRAME);
+            frames++;
+            if (options.QuitAfterLevel && LevelRecorded()) break;
+        }
+        Log.Info($"headless run ended after {frames} frames");
+        return C_EXIT_OK;
+    }
+
+    static int RunWindow(Options options)
+    {
+        Log.Error("the desktop window is not available in this build; use --headless");
+        return C_EXIT_BAD_ARGS;
+    }
+
+    /// <summary>True once the cycle has recorded the level's result.</summary>
+    static bool LevelRecorded()
+    {
+        foreach (var s in SceneManager.LoadedScenes)
+            foreach (var c in s.FindComponents<GameCycleController>())
+                if (c.IsFinished) return true;
+        return false;
     }
 }

@@ -12,7 +12,7 @@ public abstract class ConfigAsset
     /// <summary>The content path it was loaded from, or empty for one made in code.</summary>
     public string SourcePath { get; internal set; } = "";
 
-    /// <summary>Called once after its fields have been read from content.</summary>
+    /// <summary>Called once after its fields have been read from content; throw InvalidDataException to report bad values.</summary>
     protected internal virtual void OnLoaded() { }
 
     public override string ToString() => $"{GetType().Name} '{Name}'";

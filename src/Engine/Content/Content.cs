@@ -86,7 +86,8 @@ public static class Content
             if (p.Name is "type" or "comment") continue;
             MemberAccess.Assign(asset, p.Name, p.Value, at.At(p.Name));
         }
-        asset.OnLoaded();
+        try { asset.OnLoaded(); }
+        catch (InvalidDataException e) { throw at.Error(e.Message); }
         return asset;
     }
 

@@ -1,0 +1,73 @@
+using System.Globalization;
+
+namespace Roombreak.App;
+
+/// <summary>The command line, checked before anything starts.</summary>
+public sealed class Options
+{
+    public bool Headless;
+    public string? DataDir;
+    public bool Dev;
+    public int? Frames;
+    public bool QuitAfterLevel;
+    public int? Seed;
+    public string? Screenshot;
+    public bool ValidateContent;
+    public bool Help;
+
+    public const string C_USAGE =
+        "usage: Roombreak [--headless] [--data-dir DIR] [--dev] [--frames N] [--quit-after-level] [--seed N] [--screenshot PATH] [--validate-content]";
+
+    /// <summary>Parses the arguments; on a bad one returns null and a one-line message.</summary>
+    public static Options? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var o = new Options();
+        error = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string? Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return null;
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--headless": o.Headless = true; break;
+                case "--dev": o.Dev = true; break;
+                case "--quit-after-level": o.QuitAfterLevel = true; break;
+                case "--validate-content": o.ValidateContent = true; break;
+                case "--help" or "-h": o.Help = true; break;
+                case "--data-dir":
+                    o.DataDir = Value();
+                    if (string.IsNullOrWhiteSpace(o.DataDir)) { error = "--data-dir needs a folder"; return null; }
+                    break;
+                case "--screenshot":
+                    o.Screenshot = Value();
+                    if (string.IsNullOrWhiteSpace(o.Screenshot)) { error = "--screenshot needs a file path"; return null; }
+                    break;
+                case "--frames":
+                    if (!TryInt(Value(), 1, out int frames)) { error = "--frames needs a whole number of at least 1"; return null; }
+                    o.Frames = frames;
+                    break;
+                case "--seed":
+                    if (!TryInt(Value(), int.MinValue, out int seed)) { error = "--seed needs a whole number"; return null; }
+                    o.Seed = seed;
+                    break;
+                default:
+                    error = $"unknown argument '{a}'";
+                    return null;
+            }
+        }
+        if (o.Headless && o.Screenshot != null) { error = "--screenshot needs the window (drop --headless)"; return null; }
+        if (o.Headless && o.Frames == null && !o.QuitAfterLevel && !o.ValidateContent)
+        {
+            error = "--headless needs --frames N or --quit-after-level (nothing would end the run)";
+            return null;
+        }
+        return o;
+    }
+
+    static bool TryInt(string? s, int min, out int value) =>
+        int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value) && value >= min;
+}

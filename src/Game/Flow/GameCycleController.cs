@@ -1,0 +1,76 @@
+using Roombreak.Engine;
+
+namespace Roombreak.Game;
+
+/// <summary>
+/// One run of a level per load of the main scene: reads the save record, picks the level, counts
+/// the attempt, has the level loaded, waits for its start and finish, records and reports the result.
+/// </summary>
+public sealed class GameCycleController : Component
+{
+    public LevelManager? _levelManager;
+
+    public readonly GameEvent OnLevelLoaded = new();
+    public readonly GameEvent OnLevelStarted = new();
+    public readonly BoolEvent OnLevelFinished = new();
+
+    /// <summary>True once the result has been recorded and <see cref="OnLevelFinished"/> raised.</summary>
+    public bool IsFinished { get; private set; }
+
+    protected override void Start() => StartSequence(CycleRoutine());
+
+    IEnumerator<Wait> CycleRoutine()
+    {
+        var record = GameSaver.Save.LevelsData;
+        int levelIndex = record.Level;
+        int levelCount = _levelManager!.LevelContainer!.Levels.Length;
+
+        if (record.LastPlayedLevel == record.Level)
+        {
+            record.AttemptsCount++;
+        }
+        else
+        {
+            record.AttemptsCount = 1;
+            // With fewer than two levels no draw could differ from the last one: play the first.
+            if (record.PassThrough >= levelCount)
+                levelIndex = levelCount >= 2 ? PickOtherLevel(levelCount, record.LastPlayedLevel) : 0;
+        }
+        record.LastPlayedLevel = record.Level;
+        GameSaver.SaveChanged();
+
+        _levelManager.LoadLevel(levelIndex);
+        yield return Wait.Until(() => _levelManager.IsLevelLoaded);
+        OnLevelLoaded.Invoke();
+
+        var level = _levelManager.LevelConfig!.Level!;
+        yield return Wait.Until(() => level.LevelStarted);
+        AnalyticsEventSender.SendLevelStartedEvent(GameSaver.Save.LevelsData.PassThrough);
+        OnLevelStarted.Invoke();
+
+        yield return Wait.Until(() => level.LevelFinished);
+        bool success = level.IsLevelSuccessed;
+        if (success)
+        {
+            var levels = GameSaver.Save.LevelsData;
+            AnalyticsEventSender.SendLevelCompleteEvent(levels.PassThrough);
+            levels.Level = levelIndex + 1;
+            levels.PassThrough++;
+            GameSaver.SaveChanged();
+        }
+        else
+        {
+            AnalyticsEventSender.SendLevelFailEvent(GameSaver.Save.LevelsData.PassThrough);
+        }
+        IsFinished = true;
+        OnLevelFinished.Invoke(success);
+    }
+
+    static int PickOtherLevel(int levelCount, int lastPlayed)
+    {
+        int index;
+        do index = GameRandom.Range(0, levelCount);
+        while (index == lastPlayed);
+        return index;
+    }
+}

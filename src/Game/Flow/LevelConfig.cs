@@ -1,0 +1,8 @@
+namespace Roombreak.Game;
+
+/// <summary>What a level scene needs from the main scene.</summary>
+public sealed class LevelConfig : LevelConfigBase
+{
+    /// <summary>The loaded level; a level of another kind is a configuration fault (invalid cast).</summary>
+    public DoorKickLevel? Level => CurrentLevel == null ? null : (DoorKickLevel)CurrentLevel;
+}

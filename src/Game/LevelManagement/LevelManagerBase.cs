@@ -1,0 +1,86 @@
+using Roombreak.Engine;
+
+namespace Roombreak.Game;
+
+/// <summary>
+/// Loads the chosen level scene on top of the main scene, finds its level component, connects it
+/// with the configuration and announces it.
+/// </summary>
+public abstract class LevelManagerBase : Component
+{
+    protected LevelContainer? levels;
+    protected LevelConfigBase? levelConfig;
+
+    static int s_levelIndex;
+
+    static LevelManagerBase() => EngineReset.Register(() => s_levelIndex = 0);
+
+    /// <summary>The index last requested through <see cref="LoadLevel"/>, after wrapping; kept across scene reloads.</summary>
+    public static int LevelIndex
+    {
+        get => s_levelIndex;
+        private set => s_levelIndex = value;
+    }
+
+    public int CurrentLevelIndex
+    {
+        get => LevelIndex;
+        protected set => LevelIndex = value;
+    }
+
+    public LevelBase? CurrentLevel { get; protected set; }
+
+    public LevelContainer? CurrentLevelContainer => GetLevelContainer();
+
+    protected virtual void BeforeLoadLevel() { }
+    protected virtual void LevelLoaded() { }
+    protected virtual void CallLoadedEvent() { }
+    protected virtual LevelContainer? GetLevelContainer() => levels;
+
+    public void LoadLevel(int level)
+    {
+        BeforeLoadLevel();
+        var container = GetLevelContainer()!;
+        int count = container.levels.Length;
+        // Past the end starts again at the first level; a negative index is clamped by the container.
+        LevelIndex = level < count ? level : 0;
+        LoadLevelScene(container.GetLevelScene(LevelIndex));
+    }
+
+    protected void LoadLevelScene(SceneField scene) => StartSequence(LoadRoutine(scene));
+
+    IEnumerator<Wait> LoadRoutine(SceneField scene)
+    {
+        string name = scene;
+        var op = SceneManager.LoadSceneAsync(name, LoadSceneMode.Additive);
+        yield return Wait.Until(() => op.IsDone);
+
+        var loaded = op.Scene ?? SceneManager.GetSceneByName(name);
+        if (loaded != null)
+        {
+            foreach (var root in loaded.GetRootObjects())
+            {
+                if (root == null) continue;
+                var level = root.GetComponent<LevelBase>();
+                if (level != null)
+                {
+                    CurrentLevel = level;
+                    break;
+                }
+            }
+        }
+        OnSceneLoaded();
+    }
+
+    void OnSceneLoaded()
+    {
+        if (CurrentLevel != null)
+        {
+            if (levelConfig != null) levelConfig.CurrentLevel = CurrentLevel;
+            CurrentLevel.BaseConfig = levelConfig;
+            CurrentLevel.Initialized();
+        }
+        LevelLoaded();
+        CallLoadedEvent();
+    }
+}

@@ -1,0 +1,47 @@
+using System.Text.Json;
+using Roombreak.Engine;
+
+namespace Roombreak.Game;
+
+/// <summary>
+/// The publisher's analytics, kept on this machine: one JSON object per report appended to
+/// analytics.jsonl in the data folder. A report that cannot be written is logged once and dropped;
+/// the game goes on.
+/// </summary>
+public static class PublisherAnalytics
+{
+    public const string C_FILE_NAME = "analytics.jsonl";
+    public const string C_GAME_START = "game_start";
+    public const string C_LEVEL_START = "level_start";
+    public const string C_LEVEL_COMPLETE = "level_complete";
+    public const string C_LEVEL_FAIL = "level_fail";
+
+    static bool s_failureLogged;
+
+    static PublisherAnalytics() => EngineReset.Register(() => { s_failureLogged = false; Reported = null; });
+
+    /// <summary>Raised for every report (kind, level, attempt); the tests and the log listen.</summary>
+    public static event Action<string, int?, int?>? Reported;
+
+    public static string FilePath => Path.Combine(Application.PersistentDataPath, C_FILE_NAME);
+
+    public static void Report(string kind, int? level = null, int? attempt = null)
+    {
+        Reported?.Invoke(kind, level, attempt);
+        var line = new Dictionary<string, object?> { ["kind"] = kind };
+        if (level != null) line["level"] = level;
+        if (attempt != null) line["attempt"] = attempt;
+        line["time"] = DateTime.UtcNow.ToString("O");
+        try
+        {
+            Directory.CreateDirectory(Application.PersistentDataPath);
+            File.AppendAllText(FilePath, JsonSerializer.Serialize(line) + "\n");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (s_failureLogged) return;
+            s_failureLogged = true;
+            Log.Warning($"analytics: cannot write {FilePath}: {e.Message}");
+        }
+    }
+}
