@@ -77,6 +77,18 @@ public class SaveRecordJsonTests : GameTest
     }
 
     [Fact]
+    public void A_null_part_of_a_damaged_record_reads_as_a_fresh_part_and_the_rest_survives()
+    {
+        var read = ReadPlain("{\"LevelsData\":null,\"WeaponsData\":null,\"TutorialsData\":null,\"PlayerMoneyCount\":70}");
+
+        Assert.NotNull(read);
+        Assert.Equal(0, read.LevelsData.Level);
+        Assert.Equal(0, read.WeaponsData.LastUsedWeapon);
+        Assert.False(read.TutorialsData.FirstTutorialCopleted);
+        Assert.Equal(70, read.PlayerMoneyCount);
+    }
+
+    [Fact]
     public void Absent_weapon_list_is_written_as_empty_array_stays_absent_this_run_and_comes_back_empty_next_run()
     {
         Application.IsDevelopmentBuild = true;
