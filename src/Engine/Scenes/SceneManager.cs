@@ -82,8 +82,8 @@ public static class SceneManager
         return null;
     }
 
-    /// <summary>Requests a single load by build index.</summary>
-    public static SceneLoadOperation LoadScene(int buildIndex)
+    /// <summary>Requests a load by build index (single by default).</summary>
+    public static SceneLoadOperation LoadScene(int buildIndex, LoadSceneMode mode = LoadSceneMode.Single)
     {
         var order = Source?.BuildOrder;
         if (order == null || buildIndex < 0 || buildIndex >= order.Count)
@@ -92,7 +92,7 @@ public static class SceneManager
             Log.Error($"LoadScene: {failed.Error}");
             return failed;
         }
-        return LoadScene(order[buildIndex], LoadSceneMode.Single);
+        return LoadScene(order[buildIndex], mode);
     }
 
     public static SceneLoadOperation LoadScene(string name, LoadSceneMode mode = LoadSceneMode.Single)
