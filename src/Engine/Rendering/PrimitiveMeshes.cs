@@ -64,7 +64,18 @@ public static class PrimitiveMeshes
             I.Add(a); I.Add(c); I.Add(d);
         }
 
-        public Mesh Build() => new() { Vertices = V.ToArray(), Normals = N.ToArray(), UVs = UV.ToArray(), Indices = I.ToArray() };
+        public Mesh Build()
+        {
+            // Each triangle is turned to face its vertex normals, so every shape winds clockwise
+            // seen from outside (what the backend's back-face culling expects).
+            for (int i = 0; i + 2 < I.Count; i += 3)
+            {
+                Vector3 a = V[I[i]], b = V[I[i + 1]], c = V[I[i + 2]];
+                Vector3 n = N[I[i]] + N[I[i + 1]] + N[I[i + 2]];
+                if (Vector3.Dot(Vector3.Cross(b - a, c - a), n) < 0f) (I[i + 1], I[i + 2]) = (I[i + 2], I[i + 1]);
+            }
+            return new() { Vertices = V.ToArray(), Normals = N.ToArray(), UVs = UV.ToArray(), Indices = I.ToArray() };
+        }
     }
 
     static Mesh BuildCube()

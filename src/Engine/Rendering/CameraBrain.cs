@@ -1,0 +1,66 @@
+namespace Roombreak.Engine;
+
+/// <summary>
+/// Drives the camera on its object from the active <see cref="VirtualCamera"/>, blending
+/// smoothly when the active one changes. Runs after the frame updates, so targets have moved.
+/// </summary>
+public class CameraBrain : Component
+{
+    Camera? _camera;
+    VirtualCamera? _current;
+    CameraPose _blendFrom;
+    float _blendTime;
+    bool _blending;
+
+    /// <summary>Seconds a switch between set-ups takes (0 cuts).</summary>
+    public float BlendSeconds { get; set; } = 0.9f;
+
+    /// <summary>Blend in real time instead of scaled time.</summary>
+    public bool IgnoreTimeScale { get; set; }
+
+    public VirtualCamera? ActiveCamera => _current;
+    public bool IsBlending => _blending;
+
+    protected internal override void Awake() => _camera = GetComponent<Camera>();
+
+    protected internal override void LateUpdate() => Step(IgnoreTimeScale ? Time.UnscaledDeltaTime : Time.DeltaTime);
+
+    /// <summary>One update of the rig (the loop calls it each frame).</summary>
+    public void Step(float deltaTime)
+    {
+        foreach (var v in VirtualCamera.Live) v.UpdateState(deltaTime);
+        var active = VirtualCamera.Active;
+        if (active == null) { _current = null; _blending = false; return; }
+
+        if (active != _current)
+        {
+            // the first set-up cuts; later switches blend from wherever the camera is now
+            if (_current != null && BlendSeconds > 0f)
+            {
+                _blendFrom = CurrentPose();
+                _blendTime = 0f;
+                _blending = true;
+            }
+            else _blending = false;
+            _current = active;
+        }
+
+        CameraPose pose = active.State;
+        if (_blending)
+        {
+            _blendTime += Math.Max(0f, deltaTime);
+            float t = Math.Clamp(_blendTime / BlendSeconds, 0f, 1f);
+            pose = CameraPose.Lerp(_blendFrom, pose, t * t * (3f - 2f * t));
+            if (t >= 1f) _blending = false;
+        }
+        Apply(pose);
+    }
+
+    CameraPose CurrentPose() => new(Transform.Position, Transform.Rotation, _camera?.FieldOfView ?? 60f);
+
+    void Apply(CameraPose pose)
+    {
+        Transform.SetPositionAndRotation(pose.Position, pose.Rotation);
+        if (_camera != null) _camera.FieldOfView = Math.Clamp(pose.FieldOfView, 1f, 179f);
+    }
+}

@@ -1,0 +1,193 @@
+using System.Text.Json;
+
+namespace Roombreak.Engine;
+
+/// <summary>A value drawn uniformly from [Min, Max] for each new particle.</summary>
+public readonly record struct FloatRange(float Min, float Max)
+{
+    public FloatRange(float value) : this(value, value) { }
+
+    public float Pick(Random r) => Min == Max ? Min : Min + (Max - Min) * (float)r.NextDouble();
+
+    public static implicit operator FloatRange(float value) => new(value);
+}
+
+/// <summary>Particles emitted at once, <see cref="Time"/> seconds into each cycle.</summary>
+public readonly record struct ParticleBurst(float Time, int Count);
+
+public enum ParticleShape { Point, Sphere, Cone }
+public enum ParticleSpace { Local, World }
+public enum ParticleRenderMode { Billboard, Cube }
+
+public struct Particle
+{
+    public Vector3 Position, Velocity;
+    public float Age, Lifetime, StartSize, Rotation, AngularVelocity;
+    public Color StartColor;
+
+    public readonly float NormalizedAge => Lifetime > 0f ? Math.Clamp(Age / Lifetime, 0f, 1f) : 1f;
+}
+
+/// <summary>
+/// CPU particles: bursts and continuous emission from a point, sphere or cone along the
+/// object's forward axis, with gravity and drag, in scaled time (times
+/// <see cref="SimulationSpeed"/>). Play, Stop and Clear reach child systems too.
+/// </summary>
+public partial class ParticleSystem : Component
+{
+    static readonly List<ParticleSystem> s_all = new();
+    static int s_seed = 1;
+
+    Particle[] _particles = new Particle[16];
+    int _count;
+    float _playTime, _cycleTime, _emitCarry;
+    bool _playing, _emitting;
+    readonly List<bool> _burstFired = new();
+    Random _random;
+
+    static ParticleSystem()
+    {
+        EngineReset.Register(() => { s_all.Clear(); s_seed = 1; });
+        // content writes a range as a number or as [min, max]
+        ValueReader.RegisterConverter(typeof(FloatRange), static (v, at) =>
+        {
+            if (v.ValueKind == JsonValueKind.Number) return new FloatRange(v.GetSingle());
+            if (v.ValueKind == JsonValueKind.Array && v.GetArrayLength() == 2
+                && v[0].ValueKind == JsonValueKind.Number && v[1].ValueKind == JsonValueKind.Number)
+                return new FloatRange(v[0].GetSingle(), v[1].GetSingle());
+            throw at.Error("a range is a number or [min, max]");
+        });
+        ValueReader.RegisterConverter(typeof(ParticleBurst), static (v, at) =>
+        {
+            if (v.ValueKind == JsonValueKind.Array && v.GetArrayLength() == 2
+                && v[0].ValueKind == JsonValueKind.Number && v[1].ValueKind == JsonValueKind.Number && v[1].TryGetInt32(out int n) && n >= 0)
+                return new ParticleBurst(v[0].GetSingle(), n);
+            throw at.Error("a burst is [time in seconds, count]");
+        });
+    }
+
+    public ParticleSystem() => _random = new Random(s_seed++);
+
+    // --- settings ---
+    /// <summary>Seconds of one emission cycle.</summary>
+    public float Duration { get; set; } = 1f;
+    public bool Looping { get; set; } = true;
+    /// <summary>Plays whenever the object becomes active.</summary>
+    public bool PlayOnAwake { get; set; } = true;
+    public FloatRange StartLifetime { get; set; } = new(1f);
+    public FloatRange StartSpeed { get; set; } = new(2f);
+    public FloatRange StartSize { get; set; } = new(0.1f);
+    public FloatRange StartRotation { get; set; } = new(0f);
+    public FloatRange AngularVelocity { get; set; } = new(0f);
+    public Color StartColor { get; set; } = Color.White;
+    /// <summary>When set, each particle's colour is a random blend of <see cref="StartColor"/> and this.</summary>
+    public Color? StartColorAlt { get; set; }
+    /// <summary>Multiplies the colour at the end of a particle's life (blended in over its life).</summary>
+    public Color EndColor { get; set; } = Color.White;
+    /// <summary>Size at the end of life as a fraction of the start size.</summary>
+    public float EndSize { get; set; } = 1f;
+    /// <summary>Multiples of 9.81 m/s² pulling down.</summary>
+    public float GravityModifier { get; set; }
+    /// <summary>Fraction of speed lost per second.</summary>
+    public float Drag { get; set; }
+    /// <summary>Particles per second while emitting.</summary>
+    public float RateOverTime { get; set; } = 10f;
+    public List<ParticleBurst> Bursts { get; set; } = new();
+    public int MaxParticles { get; set; } = 500;
+    public ParticleShape Shape { get; set; } = ParticleShape.Cone;
+    /// <summary>Half-angle of the cone in degrees.</summary>
+    public float ShapeAngle { get; set; } = 25f;
+    /// <summary>Radius of the sphere, or of the cone's base, in metres.</summary>
+    public float ShapeRadius { get; set; }
+    public ParticleSpace SimulationSpace { get; set; } = ParticleSpace.Local;
+    /// <summary>Speed multiplier of the simulation (effects tune it per frame).</summary>
+    public float SimulationSpeed { get; set; } = 1f;
+    /// <summary>Simulate in real time, ignoring the time scale.</summary>
+    public bool UseUnscaledTime { get; set; }
+    public ParticleRenderMode RenderMode { get; set; } = ParticleRenderMode.Billboard;
+    /// <summary>Drawn unlit (sparks, glows) instead of shaded.</summary>
+    public bool Unlit { get; set; } = true;
+
+    /// <summary>Seeds this system's random draws (repeatable effects).</summary>
+    public int RandomSeed { set => _random = new Random(value); }
+
+    // --- state ---
+    /// <summary>True from Play until Stop, or until a non-looping cycle has ended and its particles died.</summary>
+    public bool IsPlaying => _playing;
+    public bool IsEmitting => _emitting;
+    /// <summary>True while playing or while particles are still alive.</summary>
+    public bool IsAlive => _playing || _count > 0;
+    public int ParticleCount => _count;
+    /// <summary>Seconds since Play, in simulation time.</summary>
+    public float PlayTime => _playTime;
+
+    /// <summary>The live particles (positions in world space, or local to the object for local simulation).</summary>
+    public ReadOnlySpan<Particle> Particles => _particles.AsSpan(0, _count);
+
+    /// <summary>Every live system (the backend draws these).</summary>
+    public static IReadOnlyList<ParticleSystem> All => s_all;
+
+    public void Play(bool withChildren = true)
+    {
+        foreach (var ps in Targets(withChildren)) ps.PlaySelf();
+    }
+
+    /// <summary>Stops emitting; live particles finish their lives unless <paramref name="clear"/>.</summary>
+    public void Stop(bool withChildren = true, bool clear = false)
+    {
+        foreach (var ps in Targets(withChildren))
+        {
+            ps._playing = ps._emitting = false;
+            if (clear) ps._count = 0;
+        }
+    }
+
+    /// <summary>Removes every live particle.</summary>
+    public void Clear(bool withChildren = true)
+    {
+        foreach (var ps in Targets(withChildren)) ps._count = 0;
+    }
+
+    /// <summary>Emits <paramref name="count"/> particles now, playing or not.</summary>
+    public void Emit(int count)
+    {
+        if (count < 0) throw new ArgumentOutOfRangeException(nameof(count), count, "cannot emit a negative count");
+        for (int i = 0; i < count; i++) Spawn();
+    }
+
+    void PlaySelf()
+    {
+        if (_playing && _emitting) return;
+        _playing = _emitting = true;
+        _playTime = _cycleTime = _emitCarry = 0f;
+        ResetBursts();
+    }
+
+    IEnumerable<ParticleSystem> Targets(bool withChildren) =>
+        withChildren ? SceneObject.GetComponentsInChildren<ParticleSystem>(includeInactive: true) : new[] { this };
+
+    void ResetBursts()
+    {
+        _burstFired.Clear();
+        for (int i = 0; i < Bursts.Count; i++) _burstFired.Add(false);
+    }
+
+    protected internal override void OnEnable()
+    {
+        s_all.Add(this);
+        if (PlayOnAwake) PlaySelf();
+    }
+
+    protected internal override void OnDisable()
+    {
+        s_all.Remove(this);
+        _playing = _emitting = false;
+        _count = 0;
+    }
+
+    protected internal override void LateUpdate()
+    {
+        float dt = (UseUnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime) * Math.Max(0f, SimulationSpeed);
+        Simulate(dt);
+    }
+}

@@ -1,0 +1,73 @@
+namespace Roombreak.Engine;
+
+/// <summary>
+/// A streak behind a moving object: points dropped along its path fade over
+/// <see cref="Time"/> seconds, from <see cref="StartColor"/>/<see cref="StartWidth"/> at the
+/// head to <see cref="EndColor"/>/<see cref="EndWidth"/> at the tail. Scaled time, so slow
+/// motion stretches the streak.
+/// </summary>
+public class TrailRenderer : Component
+{
+    public readonly record struct Point(Vector3 Position, double BornAt);
+
+    static readonly List<TrailRenderer> s_all = new();
+    readonly List<Point> _points = new();
+    float _time = 0.3f;
+
+    static TrailRenderer() => EngineReset.Register(s_all.Clear);
+
+    /// <summary>Seconds a point lives.</summary>
+    public float Time
+    {
+        get => _time;
+        set
+        {
+            if (!(value > 0f)) throw new ArgumentOutOfRangeException(nameof(value), value, "a trail's time must be > 0");
+            _time = value;
+        }
+    }
+
+    public float StartWidth { get; set; } = 0.08f;
+    public float EndWidth { get; set; }
+    public Color StartColor { get; set; } = Color.White;
+    public Color EndColor { get; set; } = Color.White.WithAlpha(0f);
+    /// <summary>While false no new points are added; the old ones still fade.</summary>
+    public bool Emitting { get; set; } = true;
+    /// <summary>Metres the object must move before a new point is dropped.</summary>
+    public float MinVertexDistance { get; set; } = 0.05f;
+    public bool UseUnscaledTime { get; set; }
+
+    public IReadOnlyList<Point> Points => _points;
+
+    /// <summary>Now, on this trail's clock.</summary>
+    public double Now => UseUnscaledTime ? Roombreak.Engine.Time.RealTime : Roombreak.Engine.Time.ScaledTime;
+
+    /// <summary>0 for a new point, 1 for one about to vanish.</summary>
+    public float AgeOf(Point p) => Math.Clamp((float)((Now - p.BornAt) / _time), 0f, 1f);
+
+    public static IReadOnlyList<TrailRenderer> All => s_all;
+
+    /// <summary>Removes every point (a pooled bullet starts clean).</summary>
+    public void Clear() => _points.Clear();
+
+    protected internal override void OnEnable()
+    {
+        _points.Clear();
+        s_all.Add(this);
+        if (Emitting) _points.Add(new Point(Transform.Position, Now));
+    }
+
+    protected internal override void OnDisable() => s_all.Remove(this);
+
+    protected internal override void LateUpdate()
+    {
+        double now = Now;
+        int dead = 0;
+        while (dead < _points.Count && now - _points[dead].BornAt >= _time) dead++;
+        if (dead > 0) _points.RemoveRange(0, dead);
+        if (!Emitting) return;
+        Vector3 pos = Transform.Position;
+        if (_points.Count == 0 || Vector3.DistanceSquared(_points[^1].Position, pos) >= MinVertexDistance * MinVertexDistance)
+            _points.Add(new Point(pos, now));
+    }
+}
