@@ -23,6 +23,7 @@ public static class TypeRegistry
             if (typeof(Component).IsAssignableFrom(t)) Add(s_components, t);
             else if (typeof(ConfigAsset).IsAssignableFrom(t)) Add(s_assets, t);
         }
+        GameStart.Scan(types);
     }
 
     static void Add(Dictionary<string, Type> map, Type t)

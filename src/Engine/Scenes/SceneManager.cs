@@ -166,6 +166,7 @@ public static class SceneManager
         op.Scene = scene;
         op.IsDone = true;
         SceneLoaded?.Invoke(scene);
+        GameStart.AfterSceneLoaded();
     }
 
     /// <summary>Destroys every object of every loaded scene.</summary>
