@@ -1,11 +1,9 @@
 using Roombreak.Engine;
 using Roombreak.Game;
 
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace Roombreak.Game.Tests.RampShading;
 
-public sealed class RampRenderSettingsTests : IDisposable
+public sealed class RampRenderSettingsTests : GameTest
 {
     readonly string _root = Path.Combine(Path.GetTempPath(), "roombreak-ramp-" + Guid.NewGuid().ToString("N"), "content");
     readonly List<string> _writes = new();
@@ -13,19 +11,15 @@ public sealed class RampRenderSettingsTests : IDisposable
 
     public RampRenderSettingsTests()
     {
-        EngineReset.All();
-        Log.ResetForTests();
-        Log.ToStandardError = false;
         Log.Written += (_, m) => _log.Add(m);
         Shader.GlobalChanged += _writes.Add;
         Directory.CreateDirectory(Path.Combine(_root, "scenes"));
         File.WriteAllText(Path.Combine(_root, "scenes", "Main.json"), """{ "objects": [] }""");
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
-        EngineReset.All();
-        Log.ToStandardError = true;
+        base.Dispose();
         try { Directory.Delete(Path.GetDirectoryName(_root)!, recursive: true); }
         catch (IOException) { }
     }
