@@ -236,9 +236,13 @@ public sealed class Transform
         return v;
     }
 
+    /// <summary>Increases on every change of any transform (physics skips its sync while it stands still).</summary>
+    internal static int ChangeCount { get; private set; }
+
     void MarkDirty()
     {
         Version++;
+        ChangeCount++;
         _dirty = true;
         foreach (var c in _children) c.MarkDirty();
     }

@@ -1,0 +1,70 @@
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Roombreak.Engine;
+
+/// <summary>
+/// A capsule collider: <see cref="Height"/> is its full length including both caps, along the local
+/// axis <see cref="Direction"/> (0 x, 1 y, 2 z).
+/// </summary>
+public sealed class CapsuleCollider : Collider
+{
+    float _radius = 0.5f, _height = 2f;
+    int _direction = 1;
+
+    public float Radius
+    {
+        get => _radius;
+        set
+        {
+            CheckSize(value, nameof(Radius));
+            _radius = value;
+            ShapeChanged();
+        }
+    }
+
+    public float Height
+    {
+        get => _height;
+        set
+        {
+            CheckSize(value, nameof(Height));
+            _height = value;
+            ShapeChanged();
+        }
+    }
+
+    public int Direction
+    {
+        get => _direction;
+        set
+        {
+            if ((uint)value > 2) throw new ArgumentOutOfRangeException(nameof(value), value, "capsule direction is 0 (x), 1 (y) or 2 (z)");
+            _direction = value;
+            ShapeChanged();
+        }
+    }
+
+    internal override RigidBodyShape CreateShape(Vector3 scale, out JMatrix orientation)
+    {
+        float axisScale, radiusScale;
+        switch (_direction)
+        {
+            case 0:
+                axisScale = scale.X; radiusScale = MathF.Max(scale.Y, scale.Z);
+                orientation = JMatrix.CreateRotationZ(MathF.PI / 2f);
+                break;
+            case 2:
+                axisScale = scale.Z; radiusScale = MathF.Max(scale.X, scale.Y);
+                orientation = JMatrix.CreateRotationX(MathF.PI / 2f);
+                break;
+            default:
+                axisScale = scale.Y; radiusScale = MathF.Max(scale.X, scale.Z);
+                orientation = JMatrix.Identity;
+                break;
+        }
+        float r = Extent(_radius * radiusScale);
+        float cylinder = MathF.Max(_height * axisScale - 2f * r, 0f);
+        return new CapsuleShape(r, Extent(cylinder));
+    }
+}

@@ -1,0 +1,120 @@
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Roombreak.Engine;
+
+/// <summary>
+/// A volume of the physics world on its object's layer, with its object's tag. Solid colliders
+/// collide and block queries; triggers only report who enters and leaves. A collider on an object
+/// with a <see cref="Rigidbody"/> moves with that body; otherwise it is static and follows its
+/// transform. Disabling it takes it out of queries and contacts at once.
+/// </summary>
+public abstract class Collider : Component
+{
+    const float C_MIN_EXTENT = 1e-3f;
+    static int s_nextId;
+
+    bool _isTrigger;
+    Vector3 _center;
+    Action<SceneObject>? _onLayerChanged;
+
+    internal readonly int Id = Interlocked.Increment(ref s_nextId);
+    internal PhysicsBody? Host;
+    internal ColliderShape? Shape;
+    internal Vector3 BuiltScale;
+
+    /// <summary>A trigger reports entries and exits and never pushes anything.</summary>
+    public bool IsTrigger
+    {
+        get => _isTrigger;
+        set
+        {
+            if (_isTrigger == value) return;
+            _isTrigger = value;
+            ShapeChanged();
+        }
+    }
+
+    /// <summary>Centre of the volume in the object's local space.</summary>
+    public Vector3 Center
+    {
+        get => _center;
+        set
+        {
+            CheckFinite(value, nameof(Center));
+            _center = value;
+            ShapeChanged();
+        }
+    }
+
+    /// <summary>The body this collider moves with, if any.</summary>
+    public Rigidbody? AttachedRigidbody => Host?.Owner;
+
+    public int Layer => SceneObject.Layer;
+
+    /// <summary>True while the collider is in the physics world (enabled, active, not destroyed).</summary>
+    public bool IsInWorld => Host != null;
+
+    /// <summary>World-space box around the volume (empty while out of the world).</summary>
+    public (Vector3 Min, Vector3 Max) WorldBounds
+    {
+        get
+        {
+            if (Shape == null) return (Transform.Position, Transform.Position);
+            Physics.SyncTransforms();
+            var box = Shape.WorldBoundingBox;
+            return (box.Min, box.Max);
+        }
+    }
+
+    /// <summary>The point of this collider nearest to <paramref name="point"/> (the point itself when inside).</summary>
+    public Vector3 ClosestPoint(Vector3 point) => Physics.ClosestPoint(this, point);
+
+    protected internal override void OnEnable()
+    {
+        Physics.AddCollider(this);
+        _onLayerChanged ??= _ => Host?.Body.ClearContactCache();
+        SceneObject.LayerChanged += _onLayerChanged;
+    }
+
+    protected internal override void OnDisable()
+    {
+        if (_onLayerChanged != null) SceneObject.LayerChanged -= _onLayerChanged;
+        Physics.RemoveCollider(this);
+    }
+
+    /// <summary>Call after changing a size field.</summary>
+    protected void ShapeChanged()
+    {
+        if (Host != null) Physics.RebuildShape(this);
+    }
+
+    internal ColliderShape BuildShape(Vector3 scale)
+    {
+        var abs = Vector3.Abs(scale);
+        var shape = CreateShape(abs, out JMatrix orientation);
+        return new ColliderShape(this, shape, _center * scale, orientation);
+    }
+
+    /// <summary>The shape at the given world scale, centred on the origin, with its local orientation.</summary>
+    internal abstract RigidBodyShape CreateShape(Vector3 scale, out JMatrix orientation);
+
+    internal void ForgetHost()
+    {
+        Host = null;
+        Shape = null;
+    }
+
+    protected static float Extent(float v) => MathF.Max(v, C_MIN_EXTENT);
+
+    protected static void CheckFinite(Vector3 v, string what)
+    {
+        if (!float.IsFinite(v.X) || !float.IsFinite(v.Y) || !float.IsFinite(v.Z))
+            throw new ArgumentException($"{what} must be finite, got {v}", what);
+    }
+
+    protected static void CheckSize(float v, string what)
+    {
+        if (!float.IsFinite(v) || v < 0f) throw new ArgumentException($"{what} must be a finite number >= 0, got {v}", what);
+    }
+}

@@ -1,0 +1,27 @@
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Roombreak.Engine;
+
+/// <summary>A sphere collider; the largest axis of the object's scale scales its radius.</summary>
+public sealed class SphereCollider : Collider
+{
+    float _radius = 0.5f;
+
+    public float Radius
+    {
+        get => _radius;
+        set
+        {
+            CheckSize(value, nameof(Radius));
+            _radius = value;
+            ShapeChanged();
+        }
+    }
+
+    internal override RigidBodyShape CreateShape(Vector3 scale, out JMatrix orientation)
+    {
+        orientation = JMatrix.Identity;
+        return new SphereShape(Extent(_radius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z))));
+    }
+}
