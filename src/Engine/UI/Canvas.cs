@@ -1,0 +1,73 @@
+namespace Roombreak.Engine;
+
+public enum CanvasScaleMode
+{
+    /// <summary>One UI unit is one screen pixel.</summary>
+    ConstantPixelSize,
+    /// <summary>UI units scale with the screen height so the layout looks the same at any window size.</summary>
+    ScaleWithScreenHeight,
+}
+
+/// <summary>
+/// The root of a piece of interface drawn over the 3D picture in screen pixels (origin bottom-left,
+/// y up). Canvases draw by <see cref="SortOrder"/> (then in the order they were enabled), and the
+/// elements of one canvas in hierarchy order, parents before children. The canvas object's layer
+/// lets a pass draw only some canvases (for example the "TutorialUI" layer).
+/// </summary>
+public sealed class Canvas : Component
+{
+    int _sortOrder;
+    float _referenceHeight = 720f;
+    internal long EnableSerial;
+
+    /// <summary>Higher draws later (on top) and is hit first.</summary>
+    public int SortOrder
+    {
+        get => _sortOrder;
+        set { _sortOrder = value; UiSystem.MarkOrderDirty(); }
+    }
+
+    public CanvasScaleMode ScaleMode { get; set; } = CanvasScaleMode.ConstantPixelSize;
+
+    /// <summary>Screen height at which one UI unit is one pixel (<see cref="CanvasScaleMode.ScaleWithScreenHeight"/>).</summary>
+    public float ReferenceHeight
+    {
+        get => _referenceHeight;
+        set
+        {
+            if (!(value > 0f) || !float.IsFinite(value)) throw new ArgumentException($"ReferenceHeight must be > 0, got {value}", nameof(value));
+            _referenceHeight = value;
+        }
+    }
+
+    /// <summary>Pixels per UI unit.</summary>
+    public float ScaleFactor => ScaleMode == CanvasScaleMode.ScaleWithScreenHeight ? Input.ScreenHeight / _referenceHeight : 1f;
+
+    /// <summary>Whether the pointer can hit elements of this canvas.</summary>
+    public bool ReceivesPointer { get; set; } = true;
+
+    public RectTransform RectTransform => GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
+
+    public int Layer => SceneObject.Layer;
+
+    /// <summary>Sets the canvas's own rectangle to cover the screen.</summary>
+    internal void FitToScreen()
+    {
+        var rt = RectTransform;
+        float s = ScaleFactor;
+        var screen = new Vector2(Input.ScreenWidth, Input.ScreenHeight);
+        rt.IsCanvasRoot = true;
+        rt.CanvasSize = screen / s;
+        Vector2 pivot = rt.Pivot;
+        var t = Transform;
+        var scale = new Vector3(s, s, 1f);
+        if (t.LocalScale != scale && t.Parent == null) t.LocalScale = scale;
+        var pos = new Vector3(screen * pivot, 0f);
+        if (t.Position != pos) t.Position = pos;
+        if (t.Rotation != Quaternion.Identity) t.Rotation = Quaternion.Identity;
+    }
+
+    protected internal override void Awake() => FitToScreen();
+    protected internal override void OnEnable() => UiSystem.Add(this);
+    protected internal override void OnDisable() => UiSystem.Remove(this);
+}

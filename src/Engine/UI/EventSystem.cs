@@ -1,0 +1,166 @@
+namespace Roombreak.Engine;
+
+/// <summary>
+/// Turns the pointer (<see cref="Input"/>, left button) into UI events each frame. The top-most
+/// raycast target under the pointer takes the press; its nearest object (itself or an ancestor)
+/// with a handler receives each kind of event. A press and release without moving beyond
+/// <see cref="DragThreshold"/> is a click on the element released over, if it is the one pressed;
+/// moving further with the button held on an element that handles drags begins a drag, which then
+/// gets a drag event each frame the pointer moves and an end on release. A lost pointer (the button
+/// up without a release), a disabled drag target or a disabled event system ends the gesture, so a
+/// drag can never hold later input.
+/// One scene needs one event system; only the first enabled one processes.
+/// </summary>
+public sealed class EventSystem : Component
+{
+    static readonly List<EventSystem> s_all = new();
+    static Func<Vector2, SceneObject?>? s_worldRaycast;
+
+    static EventSystem() => EngineReset.Register(static () => { s_all.Clear(); s_worldRaycast = null; });
+
+    PointerEventData? _press;
+    SceneObject? _clickTarget;
+
+    /// <summary>The event system that processes input, if any.</summary>
+    public static EventSystem? Current => s_all.Count > 0 ? s_all[0] : null;
+
+    /// <summary>
+    /// Finds a scene object under a screen point when no UI element is there (3D objects that can
+    /// be tapped); set by whoever owns the main camera and physics.
+    /// </summary>
+    public static Func<Vector2, SceneObject?>? WorldRaycast
+    {
+        get => s_worldRaycast;
+        set => s_worldRaycast = value;
+    }
+
+    /// <summary>Pixels the pointer must move from the press before a drag begins.</summary>
+    public float DragThreshold { get; set; } = 10f;
+
+    /// <summary>The gesture under way, or null.</summary>
+    public PointerEventData? CurrentPress => _press;
+
+    protected internal override void OnEnable() => s_all.Add(this);
+
+    protected internal override void OnDisable()
+    {
+        s_all.Remove(this);
+        if (_press != null) Release(_press.Position, lost: true);
+    }
+
+    protected internal override void Update()
+    {
+        if (Current == this) Process();
+    }
+
+    /// <summary>Handles this frame's pointer state (called from Update).</summary>
+    public void Process()
+    {
+        UiSystem.Layout();
+        Vector2 pos = Input.PointerPosition;
+        bool pressed = Input.GetButtonDown(PointerButton.Left);
+        bool released = Input.GetButtonUp(PointerButton.Left);
+        bool held = Input.GetButton(PointerButton.Left);
+
+        if (pressed)
+        {
+            if (_press != null) Release(_press.Position, lost: true);
+            Press(pos);
+        }
+        if (_press == null) return;
+        Move(pos);
+        if (_press == null) return;
+        if (released) Release(pos, lost: false);
+        else if (!held) Release(pos, lost: true);
+    }
+
+    /// <summary>The object a press at a screen point would hit: a UI raycast target, else the world.</summary>
+    public static SceneObject? HitTest(Vector2 screenPoint)
+    {
+        var g = UiSystem.Raycast(screenPoint);
+        if (g != null) return g.SceneObject;
+        try { return s_worldRaycast?.Invoke(screenPoint); }
+        catch (Exception e) { Log.Exception(e, "world raycast for the pointer"); return null; }
+    }
+
+    void Press(Vector2 pos)
+    {
+        var hit = HitTest(pos);
+        var data = new PointerEventData
+        {
+            Position = pos, PressPosition = pos, HitObject = hit, PressTime = Time.RealTime,
+        };
+        _press = data;
+        if (hit == null) return;
+        var down = FindHandler<IPointerDownHandler>(hit);
+        _clickTarget = FindHandler<IPointerClickHandler>(hit);
+        data.PointerPress = down ?? _clickTarget;
+        data.PointerDrag = FindHandler<IDragHandler>(hit) ?? FindHandler<IBeginDragHandler>(hit);
+        if (down != null) Send<IPointerDownHandler>(down, data, static (h, d) => h.OnPointerDown(d));
+    }
+
+    void Move(Vector2 pos)
+    {
+        var data = _press!;
+        data.Delta = pos - data.Position;
+        data.Position = pos;
+        if (data.PointerDrag != null && !IsLive(data.PointerDrag))
+        {
+            // The drag target went away: the gesture is spent, later presses start afresh.
+            data.PointerDrag = null;
+            data.IsDragging = true;
+            _clickTarget = null;
+        }
+        if (!data.IsDragging && data.PointerDrag != null && Vector2.Distance(pos, data.PressPosition) > DragThreshold)
+        {
+            data.IsDragging = true;
+            _clickTarget = null;
+            Send<IBeginDragHandler>(data.PointerDrag, data, static (h, d) => h.OnBeginDrag(d));
+        }
+        if (data.IsDragging && data.PointerDrag != null && data.Delta != Vector2.Zero)
+            Send<IDragHandler>(data.PointerDrag, data, static (h, d) => h.OnDrag(d));
+    }
+
+    void Release(Vector2 pos, bool lost)
+    {
+        var data = _press!;
+        _press = null;
+        var clickTarget = _clickTarget;
+        _clickTarget = null;
+        data.Position = pos;
+        if (data.PointerPress != null) Send<IPointerUpHandler>(data.PointerPress, data, static (h, d) => h.OnPointerUp(d));
+        if (!lost && !data.IsDragging && clickTarget != null)
+        {
+            var over = HitTest(pos);
+            data.HitObject = over;
+            if (over != null && FindHandler<IPointerClickHandler>(over) == clickTarget)
+                Send<IPointerClickHandler>(clickTarget, data, static (h, d) => h.OnPointerClick(d));
+        }
+        if (data.IsDragging && data.PointerDrag != null)
+        {
+            Send<IEndDragHandler>(data.PointerDrag, data, static (h, d) => h.OnEndDrag(d));
+            data.IsDragging = false;
+        }
+    }
+
+    /// <summary>The object itself or its nearest ancestor with a live component of type T.</summary>
+    static SceneObject? FindHandler<T>(SceneObject hit) where T : class
+    {
+        for (Transform? t = hit.Transform; t != null; t = t.Parent)
+            foreach (var c in t.SceneObject.Components)
+                if (c is T && c.IsActiveAndEnabled) return t.SceneObject;
+        return null;
+    }
+
+    static bool IsLive(SceneObject o) => !o.IsDestroyed && o.ActiveInHierarchy;
+
+    static void Send<T>(SceneObject target, PointerEventData data, Action<T, PointerEventData> call) where T : class
+    {
+        foreach (var c in target.Components.ToArray())
+        {
+            if (c is not T h || !c.IsActiveAndEnabled) continue;
+            try { call(h, data); }
+            catch (Exception e) { Log.Exception(e, $"{c.GetType().Name} pointer handler on '{target.Name}'"); }
+        }
+    }
+}

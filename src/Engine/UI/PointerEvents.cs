@@ -1,0 +1,49 @@
+namespace Roombreak.Engine;
+
+/// <summary>
+/// One pointer gesture as the event system sees it. Positions are screen pixels, origin
+/// bottom-left, y up. The same object is passed to every handler of one press.
+/// </summary>
+public sealed class PointerEventData
+{
+    public PointerButton Button { get; internal set; } = PointerButton.Left;
+
+    /// <summary>Where the pointer is now.</summary>
+    public Vector2 Position { get; internal set; }
+
+    /// <summary>Where the button went down.</summary>
+    public Vector2 PressPosition { get; internal set; }
+
+    /// <summary>Movement since the previous frame.</summary>
+    public Vector2 Delta { get; internal set; }
+
+    /// <summary>True from drag begin to drag end.</summary>
+    public bool IsDragging { get; internal set; }
+
+    /// <summary>The object that took the press (down or click handler), if any.</summary>
+    public SceneObject? PointerPress { get; internal set; }
+
+    /// <summary>The object that receives the drag events, if any.</summary>
+    public SceneObject? PointerDrag { get; internal set; }
+
+    /// <summary>The top-most raycast target under the pointer at the last hit test.</summary>
+    public SceneObject? HitObject { get; internal set; }
+
+    /// <summary>Real time (seconds) of the press.</summary>
+    public double PressTime { get; internal set; }
+
+    /// <summary>A copy, for handlers that keep the data past the call.</summary>
+    public PointerEventData Clone() => (PointerEventData)MemberwiseClone();
+
+    public override string ToString() => $"pointer at {Position} (pressed at {PressPosition}, delta {Delta})";
+}
+
+public interface IPointerDownHandler { void OnPointerDown(PointerEventData eventData); }
+public interface IPointerUpHandler { void OnPointerUp(PointerEventData eventData); }
+public interface IPointerClickHandler { void OnPointerClick(PointerEventData eventData); }
+public interface IBeginDragHandler { void OnBeginDrag(PointerEventData eventData); }
+public interface IDragHandler { void OnDrag(PointerEventData eventData); }
+public interface IEndDragHandler { void OnEndDrag(PointerEventData eventData); }
+
+/// <summary>A pointer event as a wirable event (tap areas, 3D objects that can be tapped).</summary>
+public class PointerEvent : GameEvent<PointerEventData> { }

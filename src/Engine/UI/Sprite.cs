@@ -1,0 +1,44 @@
+namespace Roombreak.Engine;
+
+/// <summary>
+/// A picture for an image: a texture file under content/ (for example "textures/coin.png"), or a
+/// texture the backend made at run time (weapon icons rendered from the guns' models).
+/// </summary>
+public sealed class Sprite
+{
+    /// <summary>A sprite from a texture file under content/.</summary>
+    public Sprite(string path)
+    {
+        if (string.IsNullOrWhiteSpace(path)) throw new ArgumentException("a sprite needs a texture path", nameof(path));
+        Path = path;
+        Name = System.IO.Path.GetFileNameWithoutExtension(path);
+    }
+
+    Sprite(string name, object native, int width, int height)
+    {
+        Name = name;
+        Native = native;
+        Width = width;
+        Height = height;
+    }
+
+    /// <summary>A sprite over a texture the backend owns.</summary>
+    public static Sprite FromNative(string name, object nativeTexture, int width, int height)
+    {
+        ArgumentNullException.ThrowIfNull(nativeTexture);
+        return new Sprite(name, nativeTexture, width, height);
+    }
+
+    public string Name { get; }
+
+    /// <summary>Content-relative texture path, or null for a native texture.</summary>
+    public string? Path { get; }
+
+    /// <summary>The backend's texture object, or null until the backend loads <see cref="Path"/>.</summary>
+    public object? Native { get; set; }
+
+    public int Width { get; set; }
+    public int Height { get; set; }
+
+    public override string ToString() => Path ?? Name;
+}

@@ -1,0 +1,92 @@
+namespace Roombreak.Engine;
+
+public enum UiImageShape { Rectangle, Ellipse, Triangle }
+
+public enum UiFillMethod { None, Horizontal, Vertical, Radial360 }
+
+/// <summary>
+/// The edge a horizontal or vertical fill grows from, or where a radial fill starts. Default is the
+/// left edge, the bottom edge and the top respectively.
+/// </summary>
+public enum UiFillOrigin { Default, Left, Right, Bottom, Top }
+
+/// <summary>
+/// A coloured shape, optionally textured with a sprite, that can show only part of itself: the
+/// fill amount (0..1) cuts it horizontally, vertically or as a pie slice (gauges, stage marks).
+/// </summary>
+public sealed class UiImage : UiGraphic
+{
+    float _fillAmount = 1f;
+    float _cornerRadius;
+
+    [ThreadStatic] static List<Vector2>? t_shape, t_a, t_b, t_scratch;
+
+    public Sprite? Sprite { get; set; }
+
+    public UiImageShape Shape { get; set; } = UiImageShape.Rectangle;
+
+    /// <summary>Rounded corners, in UI units (rectangles only).</summary>
+    public float CornerRadius
+    {
+        get => _cornerRadius;
+        set => _cornerRadius = float.IsFinite(value) ? MathF.Max(0f, value) : throw new ArgumentException($"CornerRadius must be finite, got {value}", nameof(value));
+    }
+
+    public UiFillMethod FillMethod { get; set; } = UiFillMethod.None;
+
+    /// <summary>Horizontal: Left or Right; vertical: Bottom or Top; radial: where the slice starts.</summary>
+    public UiFillOrigin FillOrigin { get; set; }
+
+    /// <summary>Radial fills grow clockwise unless cleared.</summary>
+    public bool FillClockwise { get; set; } = true;
+
+    /// <summary>The shown part, 0..1 (values outside are clamped; NaN counts as 0).</summary>
+    public float FillAmount
+    {
+        get => _fillAmount;
+        set => _fillAmount = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+    }
+
+    /// <summary>The filled part's convex pieces in the element's own space (one, or two for a radial fill past half).</summary>
+    public int GetFillPolygons(List<Vector2> first, List<Vector2> second)
+    {
+        var shape = t_shape ??= new();
+        var scratch = t_scratch ??= new();
+        UiRect r = RectTransform.Rect;
+        UiGeometry.Shape(Shape, r, _cornerRadius, shape);
+        return UiGeometry.Fill(shape, r, FillMethod, FillOrigin, FillClockwise, _fillAmount, first, second, scratch);
+    }
+
+    internal override void Emit(UiDrawList list)
+    {
+        if (DrawColor.A <= 0f && Sprite == null) return;
+        var a = t_a ??= new();
+        var b = t_b ??= new();
+        int pieces = GetFillPolygons(a, b);
+        if (pieces == 0) return;
+        UiRect r = RectTransform.Rect;
+        Matrix4x4 m = Transform.LocalToWorldMatrix;
+        Color color = DrawColor;
+        int first = list.Vertices.Count;
+        Fan(list, a, r, m, color);
+        if (pieces > 1) Fan(list, b, r, m, color);
+        list.AddTriangles(this, Sprite, first);
+    }
+
+    static void Fan(UiDrawList list, List<Vector2> poly, UiRect r, Matrix4x4 m, Color color)
+    {
+        for (int i = 1; i + 1 < poly.Count; i++)
+        {
+            list.Vertices.Add(Vertex(poly[0], r, m, color));
+            list.Vertices.Add(Vertex(poly[i], r, m, color));
+            list.Vertices.Add(Vertex(poly[i + 1], r, m, color));
+        }
+    }
+
+    static UiVertex Vertex(Vector2 p, UiRect r, Matrix4x4 m, Color color)
+    {
+        Vector3 w = Vector3.Transform(new Vector3(p, 0f), m);
+        Vector2 uv = new((p.X - r.X) / r.Width, (p.Y - r.Y) / r.Height);
+        return new UiVertex(new Vector2(w.X, w.Y), uv, color);
+    }
+}

@@ -1,0 +1,54 @@
+namespace Roombreak.Engine;
+
+/// <summary>
+/// Arranges the active children of its element left to right, each at its own size, with
+/// spacing and padding; the row as a whole aligns inside the element (the weapon bar, the stage
+/// marks). Children's anchors are set to the element's bottom-left corner.
+/// </summary>
+public sealed class UiRowLayout : Component
+{
+    public float Spacing { get; set; } = 8f;
+    public float PaddingLeft { get; set; }
+    public float PaddingRight { get; set; }
+    public float PaddingTop { get; set; }
+    public float PaddingBottom { get; set; }
+    public TextAnchor ChildAlignment { get; set; } = TextAnchor.MiddleCenter;
+
+    /// <summary>Reverses the order (first child at the right).</summary>
+    public bool ReverseOrder { get; set; }
+
+    readonly List<RectTransform> _children = new();
+
+    /// <summary>Places the children now (the layout pass calls this every frame).</summary>
+    public void Arrange()
+    {
+        var self = GetComponent<RectTransform>();
+        if (self == null) return;
+        _children.Clear();
+        foreach (var t in Transform.Children)
+            if (t.SceneObject.ActiveSelf && t.SceneObject.GetComponent<RectTransform>() is { } rt) _children.Add(rt);
+        if (_children.Count == 0) return;
+        if (ReverseOrder) _children.Reverse();
+
+        Vector2 box = self.Size;
+        float total = Spacing * (_children.Count - 1);
+        foreach (var c in _children) total += c.Size.X;
+
+        int col = (int)ChildAlignment % 3, row = (int)ChildAlignment / 3;
+        float innerW = box.X - PaddingLeft - PaddingRight;
+        float x = PaddingLeft + col switch { 0 => 0f, 1 => (innerW - total) * 0.5f, _ => innerW - total };
+        float innerH = box.Y - PaddingTop - PaddingBottom;
+        foreach (var c in _children)
+        {
+            Vector2 size = c.Size;
+            float y = PaddingBottom + row switch { 0 => innerH - size.Y, 1 => (innerH - size.Y) * 0.5f, _ => 0f };
+            if (c.AnchorMin != Vector2.Zero || c.AnchorMax != Vector2.Zero)
+            {
+                c.SetAnchors(Vector2.Zero, Vector2.Zero);
+                c.SizeDelta = size;
+            }
+            c.AnchoredPosition = new Vector2(x + size.X * c.Pivot.X, y + size.Y * c.Pivot.Y);
+            x += size.X + Spacing;
+        }
+    }
+}
