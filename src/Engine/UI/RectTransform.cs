@@ -33,6 +33,7 @@ public sealed class RectTransform : Component
     Vector2 _sizeDelta = new(100f, 100f);
     Vector2 _anchoredPosition;
     Vector3 _written;
+    Transform? _writtenParent;
     bool _hasWritten;
 
     // Set by a canvas on its own object: the size is the screen's, the transform is driven.
@@ -159,7 +160,7 @@ public sealed class RectTransform : Component
     }
 
     // Someone moved the transform (a screen position assigned, a re-parent): the anchored
-    // position follows it.
+    // position follows it. Under a new parent the local position is what counts.
     void Pull()
     {
         if (IsCanvasRoot || SceneObject == null) return;
@@ -168,12 +169,13 @@ public sealed class RectTransform : Component
         {
             if (local == Vector3.Zero) return;
         }
-        else if (local.X == _written.X && local.Y == _written.Y)
+        else if (local.X == _written.X && local.Y == _written.Y && Transform.Parent == _writtenParent)
         {
             return;
         }
         _anchoredPosition = new Vector2(local.X, local.Y) - AnchorReference();
         _written = local;
+        _writtenParent = Transform.Parent;
         _hasWritten = true;
     }
 
@@ -183,6 +185,7 @@ public sealed class RectTransform : Component
         Vector2 p = AnchorReference() + _anchoredPosition;
         Vector3 local = new(p, Transform.LocalPosition.Z);
         _written = local;
+        _writtenParent = Transform.Parent;
         _hasWritten = true;
         if (Transform.LocalPosition != local) Transform.LocalPosition = local;
     }
