@@ -1,0 +1,102 @@
+namespace Roombreak.Engine;
+
+/// <summary>What plays sounds: the desktop device, or nothing (headless, no device).</summary>
+public interface IAudioBackend
+{
+    /// <summary>Starts a voice; returns its id (0 when nothing plays).</summary>
+    int Play(AudioClip clip, float volume, float pitch, bool loop);
+    void Stop(int voice);
+    bool IsPlaying(int voice);
+    void SetVolume(int voice, float volume);
+    void SetPitch(int voice, float pitch);
+}
+
+/// <summary>Plays nothing; remembers what was asked (tests read it) and for how long it would sound.</summary>
+public sealed class SilentAudioBackend : IAudioBackend
+{
+    const int C_HISTORY = 64;
+    readonly Dictionary<int, (double end, bool loop)> _voices = new();
+    readonly Queue<PlayedSound> _played = new();
+    int _next;
+
+    public readonly record struct PlayedSound(string Clip, float Volume, float Pitch, bool Loop);
+
+    /// <summary>The latest sounds started, oldest first.</summary>
+    public IReadOnlyCollection<PlayedSound> Played => _played;
+
+    public int Play(AudioClip clip, float volume, float pitch, bool loop)
+    {
+        _played.Enqueue(new PlayedSound(clip.Name, volume, pitch, loop));
+        while (_played.Count > C_HISTORY) _played.Dequeue();
+        int id = ++_next;
+        _voices[id] = (Time.RealTime + clip.Length / Math.Max(pitch, 0.01f), loop);
+        return id;
+    }
+
+    public void Stop(int voice) => _voices.Remove(voice);
+
+    public bool IsPlaying(int voice)
+    {
+        if (!_voices.TryGetValue(voice, out var v)) return false;
+        if (v.loop || Time.RealTime < v.end) return true;
+        _voices.Remove(voice);
+        return false;
+    }
+
+    public void SetVolume(int voice, float volume) { }
+    public void SetPitch(int voice, float pitch) { }
+}
+
+/// <summary>The game's sound output: one backend, a master volume and one-shots without a source.</summary>
+public static class Audio
+{
+    static IAudioBackend s_backend = new SilentAudioBackend();
+    static float s_masterVolume = 1f;
+
+    static Audio() => EngineReset.Register(Reset);
+
+    /// <summary>Where sounds go; silent until the desktop backend finds a device.</summary>
+    public static IAudioBackend Backend
+    {
+        get => s_backend;
+        set => s_backend = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>The silent backend in use, if sounds are not reaching a device.</summary>
+    public static SilentAudioBackend? Silent => s_backend as SilentAudioBackend;
+
+    public static float MasterVolume
+    {
+        get => s_masterVolume;
+        set => s_masterVolume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+    }
+
+    /// <summary>Plays a clip once, not tied to any source (interface sounds).</summary>
+    public static void PlayOneShot(AudioClip? clip, float volume = 1f)
+    {
+        if (clip == null) return;
+        Start(clip, volume, 1f, false);
+    }
+
+    internal static int Start(AudioClip clip, float volume, float pitch, bool loop)
+    {
+        try { return s_backend.Play(clip, Math.Clamp(volume, 0f, 1f), pitch, loop); }
+        catch (Exception e)
+        {
+            Log.Exception(e, $"playing {clip}");
+            return 0;
+        }
+    }
+
+    internal static void Guard(Action a, string what)
+    {
+        try { a(); }
+        catch (Exception e) { Log.Exception(e, what); }
+    }
+
+    public static void Reset()
+    {
+        s_backend = new SilentAudioBackend();
+        s_masterVolume = 1f;
+    }
+}
