@@ -75,7 +75,7 @@ public static class Audio
     public static void PlayOneShot(AudioClip? clip, float volume = 1f)
     {
         if (clip == null) return;
-        Start(clip, volume, 1f, false);
+        Start(clip, volume * s_masterVolume, 1f, false);
     }
 
     internal static int Start(AudioClip clip, float volume, float pitch, bool loop)
