@@ -19,8 +19,11 @@ public static partial class Physics
 
     static bool AcceptProxy(IDynamicTreeProxy p) => p is ColliderShape s && Accepts(s.Owner);
 
+    // Extra rule of an engine-internal query (navigation baking); null for every public query.
+    static Func<Collider, bool>? s_queryRule;
+
     static bool Accepts(Collider c) =>
-        ((1 << c.SceneObject.Layer) & s_queryMask) != 0 && (s_queryTriggers || !c.IsTrigger);
+        ((1 << c.SceneObject.Layer) & s_queryMask) != 0 && (s_queryTriggers || !c.IsTrigger) && (s_queryRule == null || s_queryRule(c));
 
     static bool BeginQuery(int layerMask, QueryTriggers triggers)
     {
@@ -55,6 +58,10 @@ public static partial class Physics
         hit = new RaycastHit { Point = origin + dir * lambda, Normal = normal, Distance = lambda, Collider = shape.Owner };
         return true;
     }
+
+    public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = C_DEFAULT_RAYCAST_LAYERS, QueryTriggers triggers = QueryTriggers.UseGlobal) =>
+        Raycast(ray.Origin, ray.Direction, out hit, maxDistance, layerMask, triggers);
 
     public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
         int layerMask = C_DEFAULT_RAYCAST_LAYERS, QueryTriggers triggers = QueryTriggers.UseGlobal) =>
@@ -209,6 +216,48 @@ public static partial class Physics
         s_candidates.RemoveRange(kept, s_candidates.Count - kept);
         return true;
     }
+
+    /// <summary>A solid-only ray cast that also asks <paramref name="rule"/> about each collider.</summary>
+    internal static bool RaycastWhere(Vector3 origin, Vector3 direction, float maxDistance, Func<Collider, bool> rule, out RaycastHit hit)
+    {
+        s_queryRule = rule;
+        try { return Raycast(origin, direction, out hit, maxDistance, Layers.C_ALL, QueryTriggers.Ignore); }
+        finally { s_queryRule = null; }
+    }
+
+    /// <summary>True when an upright capsule (segment from <paramref name="bottom"/> up by <paramref name="length"/>) touches a solid collider <paramref name="rule"/> accepts.</summary>
+    internal static bool CheckCapsuleWhere(Vector3 bottom, float length, float radius, Func<Collider, bool> rule)
+    {
+        if (!BeginQuery(Layers.C_ALL, QueryTriggers.Ignore)) return false;
+        s_queryRule = rule;
+        try
+        {
+            Vector3 centre = bottom + new Vector3(0, length / 2f, 0);
+            var half = new Vector3(radius, length / 2f + radius, radius);
+            var box = new JBoundingBox(centre - half, centre + half);
+            s_candidates.Clear();
+            s_world!.DynamicTree.Query(s_candidates, box);
+            var capsule = SupportPrimitives.CreateCapsule(radius, length / 2f);
+            JVector c = centre;
+            JQuaternion identity = JQuaternion.Identity;
+            foreach (var p in s_candidates)
+            {
+                if (p is not ColliderShape shape || !Accepts(shape.Owner)) continue;
+                var body = shape.RigidBody;
+                JQuaternion ori = body.Orientation;
+                JVector pos = body.Position;
+                if (NarrowPhase.Overlap(capsule, shape, identity, ori, c, pos)) return true;
+            }
+            return false;
+        }
+        finally
+        {
+            s_queryRule = null;
+            s_candidates.Clear();
+        }
+    }
+
+    internal static IReadOnlyList<PhysicsBody> Bodies => s_bodies;
 
     internal static Vector3 ClosestPoint(Collider c, Vector3 point)
     {
