@@ -1,0 +1,138 @@
+using Roombreak.Engine;
+
+namespace Roombreak.Game;
+
+/// <summary>
+/// Reuses bullets, shells, blood sprays and explosions. The lists hold only free (inactive)
+/// objects; reuse is first in, first out, and an empty list makes a new copy under the pool.
+/// The storage is shared by the whole game; the pool component in the scene sets it up.
+/// </summary>
+public sealed class ObjectsPool : Component
+{
+    public Template? _shellTemplate;
+    public Template? _explosionTemplate;
+    public Template? _bulletTemplate;
+    public Template? _bloodTemplate;
+
+    static List<Shell>? _shells;
+    static List<SceneObject>? _explosions;
+    static List<Bullet>? _bullets;
+    static List<Blood>? _bloodParticles;
+    static Template? _shellObject, _explosionObject, _bulletObject, _bloodObject;
+    static Transform? _parent;
+
+    static ObjectsPool() => EngineReset.Register(() =>
+    {
+        _shells = null; _explosions = null; _bullets = null; _bloodParticles = null;
+        _shellObject = _explosionObject = _bulletObject = _bloodObject = null;
+        _parent = null;
+    });
+
+    /// <summary>Free objects per kind (tests and the benchmark read these).</summary>
+    public static int FreeBullets => _bullets?.Count ?? 0;
+    public static int FreeShells => _shells?.Count ?? 0;
+    public static int FreeBlood => _bloodParticles?.Count ?? 0;
+
+    protected override void Awake()
+    {
+        _shells = new();
+        _explosions = new();
+        _bullets = new();
+        _bloodParticles = new();
+        _shellObject = _shellTemplate;
+        _explosionObject = _explosionTemplate;
+        _bulletObject = _bulletTemplate;
+        _bloodObject = _bloodTemplate;
+        _parent = Transform;
+    }
+
+    public static Bullet SpawnBullet(Transform targetTransform, bool alignRotation)
+    {
+        var bullet = Take(_bullets, _bulletObject, "bullet").GetComponent<Bullet>()!;
+        Place(bullet.Transform, targetTransform, alignRotation);
+        bullet.SceneObject.SetActive(true);
+        return bullet;
+    }
+
+    public static Shell SpawnShell(Transform targetTransform, bool alignRotation)
+    {
+        var shell = Take(_shells, _shellObject, "shell").GetComponent<Shell>()!;
+        shell.SceneObject.SetActive(true);
+        Place(shell.Transform, targetTransform, alignRotation);
+        shell.ParticleSystem?.Play();
+        return shell;
+    }
+
+    public static SceneObject SpawnExplosion(Transform targetTransform, bool alignRotation)
+    {
+        var explosion = TakeObject(_explosions, _explosionObject, "explosion");
+        Place(explosion.Transform, targetTransform, alignRotation);
+        explosion.SetActive(true);
+        return explosion;
+    }
+
+    public static Blood SpawnBlood(Vector3 position, Vector3 direction)
+    {
+        var blood = Take(_bloodParticles, _bloodObject, "blood").GetComponent<Blood>()!;
+        blood.SceneObject.SetActive(true);
+        blood.Transform.Position = position;
+        if (direction.LengthSquared() > 1e-12f) blood.Transform.Rotation = MathUtil.LookRotation(direction);
+        blood.ParticleSystem?.Play();
+        return blood;
+    }
+
+    public static void AddToPool(Bullet bullet) => Return(_bullets, bullet);
+    public static void AddToPool(Shell shell) => Return(_shells, shell);
+    public static void AddToPool(Blood blood) => Return(_bloodParticles, blood);
+
+    public static void AddToPool(SceneObject explosion)
+    {
+        explosion.SetActive(false);
+        _explosions?.Add(explosion);
+    }
+
+    static void Return<T>(List<T>? list, T item) where T : Component
+    {
+        item.SceneObject.SetActive(false);
+        list?.Add(item);
+    }
+
+    static SceneObject Take<T>(List<T>? list, Template? template, string kind) where T : Component
+    {
+        if (list == null) throw new InvalidOperationException($"no ObjectsPool in the scene to spawn a {kind} from");
+        if (list.Count > 0)
+        {
+            var item = list[0];
+            list.RemoveAt(0);
+            return item.SceneObject;
+        }
+        return Copy(template, kind);
+    }
+
+    static SceneObject TakeObject(List<SceneObject>? list, Template? template, string kind)
+    {
+        if (list == null) throw new InvalidOperationException($"no ObjectsPool in the scene to spawn a {kind} from");
+        if (list.Count > 0)
+        {
+            var o = list[0];
+            list.RemoveAt(0);
+            return o;
+        }
+        return Copy(template, kind);
+    }
+
+    static SceneObject Copy(Template? template, string kind)
+    {
+        if (template == null) throw new InvalidOperationException($"the ObjectsPool has no {kind} template");
+        var o = template.Instantiate(_parent);
+        // A copy waits inactive until it is placed, like a pooled one.
+        o.SetActive(false);
+        return o;
+    }
+
+    static void Place(Transform t, Transform target, bool alignRotation)
+    {
+        t.Position = target.Position;
+        if (alignRotation) t.Rotation = target.Rotation;
+    }
+}

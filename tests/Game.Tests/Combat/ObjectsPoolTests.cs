@@ -1,0 +1,100 @@
+using Roombreak.Engine;
+
+namespace Roombreak.Game.Tests.Combat;
+
+public class ObjectsPoolTests : GameTest
+{
+    Transform _muzzle = null!;
+
+    public ObjectsPoolTests()
+    {
+        LoadSingle("Main", _ =>
+        {
+            var pool = new SceneObject("pool").AddComponent<ObjectsPool>();
+            pool._bulletTemplate = new Template("Bullet", p =>
+            {
+                var o = new SceneObject("bullet", p);
+                o.AddComponent<TrailRenderer>();
+                var b = o.AddComponent<Bullet>();
+                b._bulletTrail = o.GetComponent<TrailRenderer>();
+                b._destroyDistance = 0.05f;
+                return o;
+            });
+            pool._shellTemplate = new Template("Shell", p =>
+            {
+                var o = new SceneObject("shell", p);
+                var s = o.AddComponent<Shell>();
+                s._particleSystem = o.AddComponent<ParticleSystem>();
+                s._lifeTime = 1f;
+                return o;
+            });
+            _muzzle = new SceneObject("muzzle").Transform;
+        });
+    }
+
+    [Fact]
+    public void Copies_are_made_on_demand_and_reused_first_in_first_out()
+    {
+        var a = ObjectsPool.SpawnBullet(_muzzle, false);
+        var b = ObjectsPool.SpawnBullet(_muzzle, false);
+        Assert.NotSame(a, b);
+        ObjectsPool.AddToPool(b);
+        ObjectsPool.AddToPool(a);
+        Assert.False(a.SceneObject.ActiveSelf);
+        Assert.Same(b, ObjectsPool.SpawnBullet(_muzzle, false));
+        Assert.Same(a, ObjectsPool.SpawnBullet(_muzzle, false));
+        Assert.Equal(0, ObjectsPool.FreeBullets);
+    }
+
+    Bullet Fly(Vector3 target, float speed)
+    {
+        _muzzle.Position = Vector3.Zero;
+        var bullet = ObjectsPool.SpawnBullet(_muzzle, false);
+        bullet.Speed = speed;
+        bullet.TargetPosition = target;
+        return bullet;
+    }
+
+    [Theory]
+    [InlineData(1f, 10f)]    // full speed: 10 m in a real second
+    [InlineData(0.5f, 2.5f)] // half speed: a quarter of the distance
+    [InlineData(0f, 0f)]     // stopped time: no movement
+    public void Bullets_slow_with_the_square_of_the_time_scale(float timeScale, float metres)
+    {
+        var bullet = Fly(new Vector3(0, 0, 100), speed: 10f);
+        Time.TimeScale = timeScale;
+        Frames(60);
+        Assert.Equal(metres, bullet.Transform.Position.Z, 2);
+        Assert.True(bullet.IsActive);
+    }
+
+    [Fact]
+    public void Arrival_is_reported_once_and_the_bullet_waits_for_its_shooter()
+    {
+        var arrived = new List<Bullet>();
+        var bullet = Fly(new Vector3(0, 0, 1), speed: 30f);
+        bullet.OnTargetArrived.AddListener(arrived.Add);
+        Frames(10);
+        Assert.Equal(new[] { bullet }, arrived);
+        Assert.True(bullet.SceneObject.ActiveSelf);
+        Assert.False(bullet.GetComponent<TrailRenderer>()!.Emitting);
+
+        var still = Fly(Vector3.Zero, speed: 0f);
+        still.OnTargetArrived.AddListener(arrived.Add);
+        Frames(1);
+        Assert.Equal(2, arrived.Count);
+    }
+
+    [Fact]
+    public void Shells_live_their_lifetime_in_real_time_while_their_particles_follow_the_time_scale()
+    {
+        Time.TimeScale = 0.2f;
+        var shell = ObjectsPool.SpawnShell(_muzzle, true);
+        Frames(30);
+        Assert.Equal(1.5f * 0.2f, shell.ParticleSystem!.SimulationSpeed, 4);
+        Assert.True(shell.SceneObject.ActiveSelf);
+        Frames(31);
+        Assert.False(shell.SceneObject.ActiveSelf);
+        Assert.Equal(1, ObjectsPool.FreeShells);
+    }
+}
