@@ -1,0 +1,126 @@
+using System.Diagnostics;
+using System.Globalization;
+using Roombreak.Desktop;
+using Roombreak.Engine;
+using Roombreak.Game;
+using static Raylib_cs.Raylib;
+
+namespace Roombreak.FrameBench;
+
+/// <summary>
+/// Window harness. Show mode: <c>--frames N --screenshot PATH</c> runs the showroom in the real
+/// host. Bench mode: <c>--bench N</c> times N frames of the showroom in the host, then N frames
+/// of a bare raylib loop drawing the same meshes with the same shader, and prints both.
+/// </summary>
+public static class Program
+{
+    const int C_WARMUP = 30;
+
+    public static int Main(string[] args)
+    {
+        CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+        int frames = 180, bench = 0;
+        string? shot = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--frames" when i + 1 < args.Length: frames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--screenshot" when i + 1 < args.Length: shot = args[++i]; break;
+                case "--bench" when i + 1 < args.Length: bench = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                default:
+                    Console.Error.WriteLine($"unknown argument '{args[i]}' (use --frames N, --screenshot PATH, --bench N)");
+                    return 2;
+            }
+        }
+
+        Content.Init(typeof(RampRenderSettings).Assembly);
+        var scenes = new CodeSceneSource().Add(Showroom.C_SCENE, Showroom.Build);
+        SceneManager.Source = scenes;
+        SceneManager.LoadScene(Showroom.C_SCENE);
+        GameLoop.Tick(0f);
+
+        var overlay = new Overlay();
+        if (bench <= 0)
+            return DesktopHost.Run(new DesktopOptions { Frames = frames, ScreenshotPath = shot, DrawOverlay = overlay.Draw, OnRestart = Restart });
+
+        Application.TargetFrameRate = 0;
+        var ours = new List<double>();
+        int code = DesktopHost.Run(new DesktopOptions { Frames = bench + C_WARMUP, Msaa = false, DrawOverlay = overlay.Draw, FrameTimed = ours.Add });
+        if (code != 0) return code;
+        int renderers = MeshRenderer.All.Count(r => r.Mesh != null);
+        var bare = BareLoop.Run(bench + C_WARMUP);
+        double a = Median(ours.Skip(C_WARMUP)), b = Median(bare.Skip(C_WARMUP));
+        Console.WriteLine($"frames {bench} after {C_WARMUP} warm-up, 1280x720, no MSAA, uncapped; {renderers} mesh renderers");
+        Console.WriteLine($"host (tick + meshes + particles + trails + overlay): median {a:F2} ms, p90 {P90(ours.Skip(C_WARMUP)):F2} ms");
+        Console.WriteLine($"bare raylib loop (same meshes, same shader):         median {b:F2} ms, p90 {P90(bare.Skip(C_WARMUP)):F2} ms");
+        Console.WriteLine($"ratio {a / b:F2} (target <= 1.30)");
+        return 0;
+    }
+
+    static void Restart()
+    {
+        Time.TimeScale = 1f;
+        SceneManager.LoadScene(Showroom.C_SCENE);
+    }
+
+    static double Median(IEnumerable<double> xs)
+    {
+        var s = xs.OrderBy(x => x).ToArray();
+        return s.Length == 0 ? 0 : s[s.Length / 2];
+    }
+
+    static double P90(IEnumerable<double> xs)
+    {
+        var s = xs.OrderBy(x => x).ToArray();
+        return s.Length == 0 ? 0 : s[(int)(s.Length * 0.9)];
+    }
+}
+
+/// <summary>The same meshes, colours and shader, drawn by a plain raylib loop with fixed matrices.</summary>
+internal static class BareLoop
+{
+    public static unsafe List<double> Run(int frames)
+    {
+        var cam = Camera.Main ?? throw new InvalidOperationException("the showroom has no main camera");
+        var items = MeshRenderer.All.Where(r => r.Mesh != null && r.SharedMaterial != null)
+            .Select(r => (mesh: r.Mesh!, mat: r.SharedMaterial!, world: Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix * Matrix4x4.CreateScale(1f, 1f, -1f))))
+            .ToList();
+        var rc = SceneRenderer.ToRaylib(cam, Vector3.Zero);
+
+        SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        InitWindow(1280, 720, "Roombreak bare loop");
+        SetTargetFPS(0);
+        var meshes = new MeshCache();
+        var shader = new RampShader();
+        var material = LoadMaterialDefault();
+        material.Shader = shader.Shader;
+        var uploaded = items.Select(i => meshes.TryGet(i.mesh, out var m) ? m : default).ToArray();
+        var times = new List<double>(frames);
+        var watch = new Stopwatch();
+        for (int f = 0; f < frames && !WindowShouldClose(); f++)
+        {
+            watch.Restart();
+            BeginDrawing();
+            ClearBackground(new Raylib_cs.Color(51, 56, 77, 255));
+            BeginMode3D(rc);
+            shader.BeginFrame(rc.Position);
+            for (int i = 0; i < items.Count; i++)
+            {
+                var m = items[i].mat;
+                var c = m.Color;
+                material.Maps[0].Color = new Raylib_cs.Color((byte)(c.R * 255), (byte)(c.G * 255), (byte)(c.B * 255), (byte)(c.A * 255));
+                shader.SetMaterial(m.GetFloat("_Rim"), new Vector3(m.Emission.R, m.Emission.G, m.Emission.B), false);
+                DrawMesh(uploaded[i], material, items[i].world);
+            }
+            EndMode3D();
+            EndDrawing();
+            times.Add(watch.Elapsed.TotalMilliseconds);
+        }
+        meshes.Dispose();
+        shader.Dispose();
+        CloseWindow();
+        return times;
+    }
+}

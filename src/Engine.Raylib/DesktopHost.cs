@@ -1,0 +1,126 @@
+using System.Diagnostics;
+
+namespace Roombreak.Desktop;
+
+/// <summary>
+/// The window loop: feeds input, ticks the game, draws every camera, effects and overlays.
+/// F11 switches full screen; Esc pauses (the game stops ticking) with Resume, Restart, Quit.
+/// The only place that touches the GPU.
+/// </summary>
+public static class DesktopHost
+{
+    static readonly RlColor C_NO_CAMERA = new(40, 44, 56, 255);
+
+    /// <summary>True while the pause menu is open.</summary>
+    public static bool IsPaused { get; private set; }
+
+    /// <summary>Runs until the window closes, the game quits or the frame limit is reached. Returns the exit code.</summary>
+    public static int Run(DesktopOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (options.Width <= 0 || options.Height <= 0) throw new ArgumentException("the window size must be positive", nameof(options));
+        if (options.Frames < 0) throw new ArgumentException("the frame limit must be >= 0", nameof(options));
+        string? shot = options.ScreenshotPath == null ? null : Path.GetFullPath(options.ScreenshotPath);
+
+        SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        SetConfigFlags(flags);
+        InitWindow(options.Width, options.Height, options.Title);
+        if (!IsWindowReady())
+        {
+            Log.Error("cannot open the game window (is there a display?)");
+            return 1;
+        }
+        SetExitKey(KeyboardKey.Null);
+        Application.IsHeadless = false;
+        int fps = Application.TargetFrameRate;
+        SetTargetFPS(fps);
+
+        var renderer = new SceneRenderer();
+        var slowMotion = new SlowMotionLook();
+        var pause = new PauseMenu(options.OnRestart != null);
+        IsPaused = false;
+        int frames = 0, code = 0;
+        var watch = new Stopwatch();
+        try
+        {
+            while (!WindowShouldClose() && !Application.QuitRequested)
+            {
+                watch.Restart();
+                if (Application.TargetFrameRate != fps) SetTargetFPS(fps = Application.TargetFrameRate);
+                if (IsKeyPressed(KeyboardKey.F11)) ToggleBorderlessWindowed();
+                if (IsKeyPressed(KeyboardKey.Escape))
+                {
+                    IsPaused = !IsPaused;
+                    if (IsPaused) DesktopInput.ReleaseAll();
+                }
+                float dt = GetFrameTime();
+                if (!IsPaused)
+                {
+                    DesktopInput.Feed();
+                    GameLoop.Tick(dt);
+                }
+
+                BeginDrawing();
+                renderer.DrawCameras(C_NO_CAMERA);
+                slowMotion.Draw(IsPaused ? 0f : dt);
+                options.DrawOverlay?.Invoke();
+                if (IsPaused) Choose(pause.Draw(), options);
+
+                frames++;
+                bool last = options.Frames > 0 && frames >= options.Frames;
+                if (last && shot != null && !SaveScreenshot(shot)) code = 1;
+                EndDrawing();
+                options.FrameTimed?.Invoke(watch.Elapsed.TotalMilliseconds);
+                if (last) break;
+            }
+        }
+        finally
+        {
+            slowMotion.Dispose();
+            renderer.Dispose();
+            DesktopFonts.Unload();
+            CloseWindow();
+            Application.IsHeadless = true;
+            IsPaused = false;
+        }
+        return code;
+    }
+
+    static void Choose(PauseMenu.Choice choice, DesktopOptions options)
+    {
+        switch (choice)
+        {
+            case PauseMenu.Choice.Resume:
+                IsPaused = false;
+                break;
+            case PauseMenu.Choice.Restart:
+                IsPaused = false;
+                try { options.OnRestart?.Invoke(); }
+                catch (Exception e) { Log.Exception(e, "restart"); }
+                break;
+            case PauseMenu.Choice.Quit:
+                Application.Quit();
+                break;
+        }
+    }
+
+    // Raylib's own screenshot drops the folder; read the back buffer and export it ourselves.
+    static bool SaveScreenshot(string path)
+    {
+        try { Directory.CreateDirectory(Path.GetDirectoryName(path)!); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"cannot write the screenshot {path}: {e.Message}");
+            return false;
+        }
+        Rlgl.DrawRenderBatchActive(); // the 2D batch is still pending until EndDrawing
+        var img = LoadImageFromScreen();
+        bool ok = ExportImage(img, path);
+        UnloadImage(img);
+        if (ok) Log.Info($"screenshot written: {path}");
+        else Log.Error($"cannot write the screenshot {path}");
+        return ok;
+    }
+}

@@ -1,0 +1,49 @@
+namespace Roombreak.Desktop;
+
+/// <summary>Feeds the engine's <see cref="Input"/> from raylib once per frame (pointer origin bottom-left).</summary>
+internal static class DesktopInput
+{
+    static readonly (KeyboardKey key, string name)[] s_keys = BuildKeys();
+
+    static (KeyboardKey, string)[] BuildKeys()
+    {
+        var list = new List<(KeyboardKey, string)>
+        {
+            (KeyboardKey.Space, "Space"), (KeyboardKey.Escape, "Escape"), (KeyboardKey.Enter, "Enter"),
+            (KeyboardKey.Tab, "Tab"), (KeyboardKey.Backspace, "Backspace"),
+            (KeyboardKey.Left, "Left"), (KeyboardKey.Right, "Right"), (KeyboardKey.Up, "Up"), (KeyboardKey.Down, "Down"),
+            (KeyboardKey.LeftShift, "LeftShift"), (KeyboardKey.RightShift, "RightShift"),
+            (KeyboardKey.LeftControl, "LeftControl"), (KeyboardKey.RightControl, "RightControl"),
+            (KeyboardKey.LeftAlt, "LeftAlt"), (KeyboardKey.RightAlt, "RightAlt"),
+        };
+        for (int i = 0; i < 26; i++) list.Add((KeyboardKey.A + i, ((char)('A' + i)).ToString()));
+        for (int i = 0; i < 10; i++) list.Add((KeyboardKey.Zero + i, ((char)('0' + i)).ToString()));
+        for (int i = 0; i < 12; i++) list.Add((KeyboardKey.F1 + i, "F" + (i + 1)));
+        return list.ToArray();
+    }
+
+    public static void Feed()
+    {
+        int h = GetScreenHeight();
+        Input.BeginFeed();
+        Input.SetScreenSize(GetScreenWidth(), h);
+        Vector2 m = GetMousePosition();
+        Input.FeedPointer(new Vector2(m.X, h - m.Y));
+        Input.FeedButton(PointerButton.Left, IsMouseButtonDown(MouseButton.Left));
+        Input.FeedButton(PointerButton.Right, IsMouseButtonDown(MouseButton.Right));
+        Input.FeedButton(PointerButton.Middle, IsMouseButtonDown(MouseButton.Middle));
+        float wheel = GetMouseWheelMove();
+        if (wheel != 0f) Input.FeedScroll(wheel);
+        foreach (var (key, name) in s_keys) Input.FeedKey(name, IsKeyDown(key));
+    }
+
+    /// <summary>Releases everything the game saw held (the game stops seeing input while paused).</summary>
+    public static void ReleaseAll()
+    {
+        Input.BeginFeed();
+        Input.FeedButton(PointerButton.Left, false);
+        Input.FeedButton(PointerButton.Right, false);
+        Input.FeedButton(PointerButton.Middle, false);
+        foreach (var (_, name) in s_keys) Input.FeedKey(name, false);
+    }
+}

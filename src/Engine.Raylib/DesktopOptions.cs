@@ -1,0 +1,21 @@
+namespace Roombreak.Desktop;
+
+/// <summary>How <see cref="DesktopHost.Run"/> opens and runs the window.</summary>
+public sealed class DesktopOptions
+{
+    public string Title { get; set; } = "Roombreak";
+    public int Width { get; set; } = 1280;
+    public int Height { get; set; } = 720;
+    /// <summary>Multisampling (cheap enough on a GPU; costs about 2 ms a frame in software).</summary>
+    public bool Msaa { get; set; } = true;
+    /// <summary>Quit after this many drawn frames (0: run until closed).</summary>
+    public int Frames { get; set; }
+    /// <summary>Full path of a PNG of the last frame, written before the window closes.</summary>
+    public string? ScreenshotPath { get; set; }
+    /// <summary>Called by the pause menu's Restart; without it the menu shows no Restart.</summary>
+    public Action? OnRestart { get; set; }
+    /// <summary>Drawn over everything each frame, in screen pixels (debug text, harness overlays).</summary>
+    public Action? DrawOverlay { get; set; }
+    /// <summary>Called after each frame with its length in milliseconds (tick + draw + present).</summary>
+    public Action<double>? FrameTimed { get; set; }
+}
