@@ -20,8 +20,10 @@ public static class Program
     {
         CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+        SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
         int frames = 180, bench = 0;
         string? shot = null;
+        bool check = false;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -29,8 +31,10 @@ public static class Program
                 case "--frames" when i + 1 < args.Length: frames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--screenshot" when i + 1 < args.Length: shot = args[++i]; break;
                 case "--bench" when i + 1 < args.Length: bench = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--check": check = true; break;
+                case "--check-file" when i + 1 < args.Length: return ShotCheck.LooksDrawn(args[++i]) ? 0 : 4;
                 default:
-                    Console.Error.WriteLine($"unknown argument '{args[i]}' (use --frames N, --screenshot PATH, --bench N)");
+                    Console.Error.WriteLine($"unknown argument '{args[i]}' (use --frames N, --screenshot PATH [--check], --check-file PNG, --bench N)");
                     return 2;
             }
         }
@@ -43,7 +47,11 @@ public static class Program
 
         var overlay = new Overlay();
         if (bench <= 0)
-            return DesktopHost.Run(new DesktopOptions { Frames = frames, ScreenshotPath = shot, DrawOverlay = overlay.Draw, OnRestart = Restart });
+        {
+            int rc = DesktopHost.Run(new DesktopOptions { Frames = frames, ScreenshotPath = shot, DrawOverlay = overlay.Draw, OnRestart = Restart });
+            if (rc != 0 || !check) return rc;
+            return ShotCheck.LooksDrawn(shot) ? 0 : 4;
+        }
 
         Application.TargetFrameRate = 0;
         var ours = new List<double>();

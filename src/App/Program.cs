@@ -102,11 +102,13 @@ public static class Program
         return C_EXIT_OK;
     }
 
-    static int RunWindow(Options options)
-    {
-        Log.Error("the desktop window is not available in this build; use --headless");
-        return C_EXIT_BAD_ARGS;
-    }
+    static int RunWindow(Options options) =>
+        Roombreak.Desktop.DesktopHost.Run(new Roombreak.Desktop.DesktopOptions
+        {
+            Frames = options.Frames ?? 0,
+            ScreenshotPath = options.Screenshot,
+            OnRestart = () => SceneManager.LoadScene(Content.C_MAIN_SCENE),
+        });
 
     /// <summary>True once the cycle has recorded the level's result.</summary>
     static bool LevelRecorded()
