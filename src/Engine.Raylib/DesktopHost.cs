@@ -3,7 +3,8 @@ using System.Diagnostics;
 namespace Roombreak.Desktop;
 
 /// <summary>
-/// The window loop: feeds input, ticks the game, draws every camera, effects and overlays.
+/// The window loop: feeds input, ticks the game, draws every camera, effects, the interface
+/// and overlays, and keeps the sound device fed.
 /// F11 switches full screen; Esc pauses (the game stops ticking) with Resume, Restart, Quit.
 /// The only place that touches the GPU.
 /// </summary>
@@ -34,6 +35,7 @@ public static class DesktopHost
         }
         SetExitKey(KeyboardKey.Null);
         Application.IsHeadless = false;
+        DesktopAudio.Init();
         int fps = Application.TargetFrameRate;
         SetTargetFPS(fps);
 
@@ -60,11 +62,13 @@ public static class DesktopHost
                 {
                     DesktopInput.Feed();
                     GameLoop.Tick(dt);
+                    DesktopAudio.Update();
                 }
 
                 BeginDrawing();
                 renderer.DrawCameras(C_NO_CAMERA);
                 slowMotion.Draw(IsPaused ? 0f : dt);
+                DesktopUi.Draw();
                 options.DrawOverlay?.Invoke();
                 if (IsPaused) Choose(pause.Draw(), options);
 
@@ -80,7 +84,8 @@ public static class DesktopHost
         {
             slowMotion.Dispose();
             renderer.Dispose();
-            DesktopFonts.Unload();
+            DesktopUi.Unload();
+            DesktopAudio.Shutdown();
             CloseWindow();
             Application.IsHeadless = true;
             IsPaused = false;
