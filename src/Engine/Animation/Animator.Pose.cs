@@ -1,0 +1,188 @@
+namespace Roombreak.Engine;
+
+public sealed partial class Animator
+{
+    // bones are the transforms below this object whose names the controller's clips animate
+    Transform[] _bones = Array.Empty<Transform>();
+    Quaternion[] _bindRot = Array.Empty<Quaternion>(), _rot = Array.Empty<Quaternion>(), _layerRot = Array.Empty<Quaternion>();
+    Vector3[] _bindPos = Array.Empty<Vector3>(), _pos = Array.Empty<Vector3>(), _layerPos = Array.Empty<Vector3>();
+    float[] _rotW = Array.Empty<float>(), _posW = Array.Empty<float>();
+    readonly Dictionary<string, int> _boneIndex = new(StringComparer.Ordinal);
+    readonly Dictionary<Transform, (Quaternion Rot, Vector3 Pos)> _bindPose = new();
+    readonly Dictionary<AnimationClip, int[]> _trackBones = new();
+    bool _bound;
+
+    /// <summary>Whether the animator writes bone transforms (off: the state machine still runs).</summary>
+    public bool WritesPose { get; set; } = true;
+
+    /// <summary>Number of bones the last binding found.</summary>
+    public int BoneCount
+    {
+        get { EnsureBound(); return _bones.Length; }
+    }
+
+    /// <summary>The bone transform of that name, or null.</summary>
+    public Transform? GetBone(string name)
+    {
+        EnsureBound();
+        return _boneIndex.TryGetValue(name, out int i) ? _bones[i] : null;
+    }
+
+    /// <summary>Finds the bones again (after the rig below was rebuilt). Bind poses already seen are kept.</summary>
+    public void Rebind()
+    {
+        _bindPose.Clear();
+        InvalidateBinding();
+    }
+
+    void InvalidateBinding()
+    {
+        _bound = false;
+        _trackBones.Clear();
+    }
+
+    void EnsureBound()
+    {
+        if (_bound || SceneObject == null) return;
+        _bound = true;
+        _boneIndex.Clear();
+        var bones = new List<Transform>();
+        if (_base != null)
+        {
+            var wanted = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var clip in AllClips())
+                foreach (var t in clip.Tracks) wanted.Add(t.Bone);
+            Collect(Transform, wanted, bones);
+        }
+        _bones = bones.ToArray();
+        int n = _bones.Length;
+        _bindRot = new Quaternion[n]; _rot = new Quaternion[n]; _layerRot = new Quaternion[n];
+        _bindPos = new Vector3[n]; _pos = new Vector3[n]; _layerPos = new Vector3[n];
+        _rotW = new float[n]; _posW = new float[n];
+        for (int i = 0; i < n; i++)
+        {
+            var b = _bones[i];
+            if (!_bindPose.TryGetValue(b, out var pose)) _bindPose[b] = pose = (b.LocalRotation, b.LocalPosition);
+            _bindRot[i] = pose.Rot;
+            _bindPos[i] = pose.Pos;
+        }
+    }
+
+    void Collect(Transform t, HashSet<string> wanted, List<Transform> bones)
+    {
+        string name = t.SceneObject.Name;
+        if (wanted.Contains(name) && !_boneIndex.ContainsKey(name))
+        {
+            _boneIndex[name] = bones.Count;
+            bones.Add(t);
+        }
+        foreach (var c in t.Children) Collect(c, wanted, bones);
+    }
+
+    IEnumerable<AnimationClip> AllClips()
+    {
+        if (_controller == null) yield break;
+        foreach (var layer in _controller.Base.Layers)
+            foreach (var s in layer.States)
+                if (_controller.ClipFor(s) is { } c) yield return c;
+    }
+
+    int[] TrackBones(AnimationClip clip)
+    {
+        if (_trackBones.TryGetValue(clip, out var map)) return map;
+        map = new int[clip.Tracks.Count];
+        for (int i = 0; i < map.Length; i++)
+            map[i] = _boneIndex.TryGetValue(clip.Tracks[i].Bone, out int b) ? b : -1;
+        _trackBones[clip] = map;
+        return map;
+    }
+
+    void ApplyPose()
+    {
+        if (!WritesPose) return;
+        EnsureBound();
+        int n = _bones.Length;
+        if (n == 0) return;
+        Array.Copy(_bindRot, _rot, n);
+        Array.Copy(_bindPos, _pos, n);
+        for (int l = 0; l < _layers.Length; l++)
+        {
+            var run = _layers[l];
+            float weight = l == 0 ? 1f : run.Weight;
+            if (weight <= 0f) continue;
+            Array.Clear(_rotW, 0, n);
+            Array.Clear(_posW, 0, n);
+            float fade = run.InFade ? run.FadeProgress : 0f;
+            bool any = Accumulate(l, run.Current, run.CurrentTime, 1f - fade);
+            if (run.InFade) any |= Accumulate(l, run.Next, run.NextTime, fade);
+            if (!any) continue;
+            bool additive = _base!.Layers[l].Blending == AnimatorLayerBlending.Additive;
+            for (int b = 0; b < n; b++)
+            {
+                if (_rotW[b] > 0f)
+                {
+                    float k = weight * MathF.Min(_rotW[b], 1f);
+                    _rot[b] = additive
+                        ? _rot[b] * Quaternion.Slerp(Quaternion.Identity, Quaternion.Inverse(_bindRot[b]) * _layerRot[b], k)
+                        : Quaternion.Slerp(_rot[b], _layerRot[b], k);
+                }
+                if (_posW[b] > 0f)
+                {
+                    float k = weight * MathF.Min(_posW[b], 1f);
+                    _pos[b] = additive ? _pos[b] + (_layerPos[b] - _bindPos[b]) * k : Vector3.Lerp(_pos[b], _layerPos[b], k);
+                }
+            }
+        }
+        for (int b = 0; b < n; b++)
+        {
+            var bone = _bones[b];
+            if (bone.SceneObject.IsDestroyed) continue;
+            // write only real changes so transforms that hold still keep their cached world values
+            if (MathF.Abs(Quaternion.Dot(bone.LocalRotation, _rot[b])) < 0.9999999f) bone.LocalRotation = _rot[b];
+            if (Vector3.DistanceSquared(bone.LocalPosition, _pos[b]) > 1e-12f) bone.LocalPosition = _pos[b];
+        }
+    }
+
+    /// <summary>Adds one playing state's sample into the layer pose with weight <paramref name="w"/>; false when it poses nothing.</summary>
+    bool Accumulate(int l, int s, float normalizedTime, float w)
+    {
+        if (w <= 0f) return false;
+        var clip = _controller!.ClipFor(_base!.Layers[l].States[s]);
+        if (clip == null) return false;
+        var map = TrackBones(clip);
+        // the state's loop flag may differ from the clip's
+        bool loop = IsLoop(_base.Layers[l].States[s]);
+        float seconds = loop ? Wrap01(normalizedTime) * clip.Length : Math.Clamp(normalizedTime, 0f, 1f) * clip.Length;
+        bool any = false;
+        for (int i = 0; i < map.Length; i++)
+        {
+            int b = map[i];
+            if (b < 0) continue;
+            clip.SampleAt(clip.Tracks[i], seconds, loop, out var rot, out var pos);
+            if (rot is Quaternion r)
+            {
+                if (_rotW[b] > 0f)
+                {
+                    if (Quaternion.Dot(_layerRot[b], r) < 0f) r = -r;
+                    _layerRot[b] = Quaternion.Slerp(_layerRot[b], r, w / (_rotW[b] + w));
+                }
+                else _layerRot[b] = r;
+                _rotW[b] += w;
+                any = true;
+            }
+            if (pos is Vector3 p)
+            {
+                _layerPos[b] = _posW[b] > 0f ? Vector3.Lerp(_layerPos[b], p, w / (_posW[b] + w)) : p;
+                _posW[b] += w;
+                any = true;
+            }
+        }
+        return any;
+    }
+
+    static float Wrap01(float t)
+    {
+        float f = t - MathF.Floor(t);
+        return f >= 1f ? 0f : f;
+    }
+}

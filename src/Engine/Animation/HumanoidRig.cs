@@ -1,0 +1,150 @@
+namespace Roombreak.Engine;
+
+/// <summary>
+/// A chunky stylised humanoid about 1.8 m tall, built as a bone hierarchy below this object with
+/// primitive-mesh parts: hips, spine, chest, neck, head, arms, hands, legs, feet, a "GunSocket" in
+/// the right hand (a gun's forward is +z of the socket) and a "Muzzle" reference ahead of it that
+/// sits near the aim height (1 m) in the aim pose. Bind pose: standing, arms hanging, facing +z.
+/// Bone names are the keys of the animation clips. Built on Awake (or by <see cref="Build"/>).
+/// </summary>
+public sealed class HumanoidRig : Component
+{
+    public const string C_HIPS = "Hips", C_SPINE = "Spine", C_CHEST = "Chest", C_NECK = "Neck", C_HEAD = "Head";
+    public const string C_UPPER_ARM_L = "UpperArm.L", C_LOWER_ARM_L = "LowerArm.L", C_HAND_L = "Hand.L";
+    public const string C_UPPER_ARM_R = "UpperArm.R", C_LOWER_ARM_R = "LowerArm.R", C_HAND_R = "Hand.R";
+    public const string C_UPPER_LEG_L = "UpperLeg.L", C_LOWER_LEG_L = "LowerLeg.L", C_FOOT_L = "Foot.L";
+    public const string C_UPPER_LEG_R = "UpperLeg.R", C_LOWER_LEG_R = "LowerLeg.R", C_FOOT_R = "Foot.R";
+    public const string C_GUN_SOCKET = "GunSocket", C_MUZZLE = "Muzzle";
+
+    /// <summary>Every bone name, parents before children.</summary>
+    public static readonly string[] BoneNames =
+    {
+        C_HIPS, C_SPINE, C_CHEST, C_NECK, C_HEAD,
+        C_UPPER_ARM_L, C_LOWER_ARM_L, C_HAND_L, C_UPPER_ARM_R, C_LOWER_ARM_R, C_HAND_R,
+        C_UPPER_LEG_L, C_LOWER_LEG_L, C_FOOT_L, C_UPPER_LEG_R, C_LOWER_LEG_R, C_FOOT_R,
+    };
+
+    public const float C_HEIGHT = 1.81f;
+
+    readonly Dictionary<string, Transform> _bones = new(StringComparer.Ordinal);
+    readonly List<MeshRenderer> _renderers = new();
+
+    /// <summary>Shirt, arms and legs.</summary>
+    public Color BodyColor { get; set; } = new(0.16f, 0.42f, 0.9f);
+    /// <summary>Belt, gloves, shoes and visor.</summary>
+    public Color AccentColor { get; set; } = new(0.1f, 0.12f, 0.2f);
+    public Color SkinColor { get; set; } = new(0.96f, 0.78f, 0.62f);
+
+    public bool IsBuilt => _bones.Count > 0;
+    public IReadOnlyList<MeshRenderer> Renderers => _renderers;
+
+    public Transform? Bone(string name) => _bones.TryGetValue(name, out var t) ? t : null;
+    public Transform Hips => Required(C_HIPS);
+    public Transform Head => Required(C_HEAD);
+    public Transform RightHand => Required(C_HAND_R);
+    /// <summary>Parent for the gun in hand.</summary>
+    public Transform GunSocket => Required(C_GUN_SOCKET);
+    /// <summary>Where shots leave a hand-held gun, near aim height while aiming.</summary>
+    public Transform Muzzle => Required(C_MUZZLE);
+
+    Transform Required(string name)
+    {
+        if (!IsBuilt) Build();
+        return _bones[name];
+    }
+
+    protected internal override void Awake()
+    {
+        if (!IsBuilt) Build();
+    }
+
+    /// <summary>A new object carrying a built rig.</summary>
+    public static HumanoidRig Create(string name, Color body, Color accent, Transform? parent = null)
+    {
+        var o = new SceneObject(name, parent);
+        var rig = o.AddComponent<HumanoidRig>();
+        rig.BodyColor = body;
+        rig.AccentColor = accent;
+        if (rig.IsBuilt) rig.Recolour();
+        else rig.Build();
+        return rig;
+    }
+
+    /// <summary>Builds the bones and parts (once; later calls do nothing).</summary>
+    public void Build()
+    {
+        if (IsBuilt) return;
+        var body = new Material("rig body") { Color = BodyColor };
+        var accent = new Material("rig accent") { Color = AccentColor };
+        var skin = new Material("rig skin") { Color = SkinColor };
+        _materials = (body, accent, skin);
+
+        var hips = BoneAt(C_HIPS, Transform, new(0, 0.92f, 0));
+        Part(hips, "cube", new(0, -0.02f, 0), new(0.36f, 0.16f, 0.24f), accent);
+        var spine = BoneAt(C_SPINE, hips, new(0, 0.1f, 0));
+        Part(spine, "capsule", new(0, 0.06f, 0), new(0.36f, 0.1f, 0.24f), body);
+        var chest = BoneAt(C_CHEST, spine, new(0, 0.16f, 0));
+        Part(chest, "capsule", new(0, 0.1f, 0), new(0.46f, 0.17f, 0.28f), body);
+        var neck = BoneAt(C_NECK, chest, new(0, 0.25f, 0));
+        Part(neck, "cylinder", new(0, 0.03f, 0), new(0.11f, 0.08f, 0.11f), skin);
+        var head = BoneAt(C_HEAD, neck, new(0, 0.06f, 0));
+        Part(head, "sphere", new(0, 0.16f, 0.01f), new(0.32f, 0.32f, 0.32f), skin);
+        Part(head, "cube", new(0, 0.19f, 0.135f), new(0.25f, 0.07f, 0.07f), accent, "Visor");
+        Part(head, "sphere", new(0, 0.25f, -0.02f), new(0.3f, 0.16f, 0.3f), accent, "Hair");
+
+        foreach (var (side, sx) in new[] { ("L", -1f), ("R", 1f) })
+        {
+            var upperArm = BoneAt("UpperArm." + side, chest, new(0.26f * sx, 0.2f, 0));
+            Part(upperArm, "capsule", new(0, -0.12f, 0), new(0.13f, 0.15f, 0.13f), body);
+            var lowerArm = BoneAt("LowerArm." + side, upperArm, new(0, -0.26f, 0));
+            Part(lowerArm, "capsule", new(0, -0.11f, 0), new(0.11f, 0.13f, 0.11f), body);
+            var hand = BoneAt("Hand." + side, lowerArm, new(0, -0.24f, 0));
+            Part(hand, "sphere", new(0, -0.05f, 0), new(0.12f, 0.12f, 0.12f), accent);
+
+            var upperLeg = BoneAt("UpperLeg." + side, hips, new(0.11f * sx, -0.04f, 0));
+            Part(upperLeg, "capsule", new(0, -0.2f, 0), new(0.17f, 0.22f, 0.17f), body);
+            var lowerLeg = BoneAt("LowerLeg." + side, upperLeg, new(0, -0.42f, 0));
+            Part(lowerLeg, "capsule", new(0, -0.19f, 0), new(0.14f, 0.21f, 0.14f), body);
+            var foot = BoneAt("Foot." + side, lowerLeg, new(0, -0.39f, 0));
+            Part(foot, "cube", new(0, -0.03f, 0.05f), new(0.13f, 0.08f, 0.26f), accent);
+        }
+
+        // the gun points along the arm: the hand's -y is the socket's +z
+        var socket = BoneAt(C_GUN_SOCKET, _bones[C_HAND_R], new(0, -0.07f, -0.04f));
+        socket.LocalRotation = MathUtil.Euler(90f, 0f, 0f);
+        BoneAt(C_MUZZLE, socket, new(0, 0.05f, 0.22f));
+    }
+
+    (Material Body, Material Accent, Material Skin)? _materials;
+
+    /// <summary>Applies changed colours to the built parts.</summary>
+    public void Recolour()
+    {
+        if (_materials is not { } m) return;
+        m.Body.Color = BodyColor;
+        m.Accent.Color = AccentColor;
+        m.Skin.Color = SkinColor;
+    }
+
+    Transform BoneAt(string name, Transform parent, Vector3 localPosition)
+    {
+        var o = new SceneObject(name, parent);
+        o.Transform.LocalPosition = localPosition;
+        _bones[name] = o.Transform;
+        return o.Transform;
+    }
+
+    void Part(Transform bone, string mesh, Vector3 centre, Vector3 size, Material material, string? name = null)
+    {
+        // meshes are unit sized; the capsule is 2 high, so a capsule's y size is half its height
+        MeshRenderer r;
+        if (name == null && bone.SceneObject.GetComponent<MeshRenderer>() == null)
+            r = bone.SceneObject.AddComponent<MeshRenderer>();
+        else
+            r = new SceneObject(name ?? bone.SceneObject.Name + " part", bone).AddComponent<MeshRenderer>();
+        r.Mesh = PrimitiveMeshes.ByName(mesh);
+        r.SharedMaterial = material;
+        r.MeshOffset = Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(centre);
+        _renderers.Add(r);
+    }
+}
