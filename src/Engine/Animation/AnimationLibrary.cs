@@ -51,10 +51,11 @@ public static class AnimationLibrary
                 throw new ContentException(display, "", "cannot read the controller: " + e.Message, e);
             }
             var root = JsonAt.Parse(json, display);
+            string fileName = Path.GetFileNameWithoutExtension(path);
             if (root.Value.ValueKind == System.Text.Json.JsonValueKind.Object && root.Has("controller"))
-                c = ReadOverride(root, name);
+                c = ReadOverride(root, fileName);
             else
-                c = AnimatorController.FromJson(json, name, display, FindClip);
+                c = AnimatorController.FromJson(json, fileName, display, FindClip);
             c.SourcePath = display;
             s_controllers[name] = c;
             return c;
@@ -91,8 +92,18 @@ public static class AnimationLibrary
         return o;
     }
 
-    static string ClipPath(string name) => Path.Combine(ClipFolder, name + ".json");
-    static string ControllerPath(string name) => Path.Combine(Folder, name + ".json");
+    static string ClipPath(string name) => FileIn(ClipFolder, name);
+    static string ControllerPath(string name) => FileIn(Folder, name);
+
+    // names are case-insensitive, also on file systems that are not
+    static string FileIn(string folder, string name)
+    {
+        string exact = Path.Combine(folder, name + ".json");
+        if (File.Exists(exact) || !Directory.Exists(folder)) return exact;
+        foreach (var f in Directory.EnumerateFiles(folder, "*.json"))
+            if (string.Equals(Path.GetFileNameWithoutExtension(f), name, StringComparison.OrdinalIgnoreCase)) return f;
+        return exact;
+    }
 
     /// <summary>Names of every clip and controller file (the content check loads them all).</summary>
     public static IEnumerable<string> ControllerNames() => Names(Folder);

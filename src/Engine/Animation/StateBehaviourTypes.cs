@@ -50,9 +50,12 @@ public static class StateBehaviourTypes
         var assemblies = AppDomain.CurrentDomain.GetAssemblies();
         if (s_scanned != null && s_scannedAssemblies == assemblies.Length) return s_scanned;
         var map = new Dictionary<string, List<Type>>(StringComparer.Ordinal);
+        var engine = typeof(StateMachineBehaviour).Assembly;
+        string engineName = engine.GetName().Name!;
         foreach (var a in assemblies)
         {
-            if (a.IsDynamic) continue;
+            // only assemblies built against the engine can hold behaviours
+            if (a.IsDynamic || (a != engine && !a.GetReferencedAssemblies().Any(n => n.Name == engineName))) continue;
             Type[] types;
             try { types = a.GetTypes(); }
             catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
@@ -75,10 +78,6 @@ public static class StateBehaviourTypes
         if (!list.Contains(t)) list.Add(t);
     }
 
-    public static void Reset()
-    {
-        s_registered.Clear();
-        s_scanned = null;
-        s_scannedAssemblies = 0;
-    }
+    /// <summary>Forgets registrations. The scan of loaded assemblies is kept: it only depends on which are loaded.</summary>
+    public static void Reset() => s_registered.Clear();
 }
