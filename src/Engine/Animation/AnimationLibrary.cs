@@ -105,6 +105,20 @@ public static class AnimationLibrary
         return exact;
     }
 
+    /// <summary>Whether a controller file of that name exists.</summary>
+    public static bool Exists(string name) => File.Exists(ControllerPath(name));
+
+    /// <summary>Loads every controller and clip file; one message per broken file (for the content check).</summary>
+    public static IEnumerable<string> Validate()
+    {
+        var problems = new List<string>();
+        foreach (var n in ClipNames())
+            try { FindClip(n); } catch (ContentException e) { problems.Add(e.Message); }
+        foreach (var n in ControllerNames())
+            try { Controller(n); } catch (ContentException e) { if (!problems.Contains(e.Message)) problems.Add(e.Message); }
+        return problems;
+    }
+
     /// <summary>Names of every clip and controller file (the content check loads them all).</summary>
     public static IEnumerable<string> ControllerNames() => Names(Folder);
     public static IEnumerable<string> ClipNames() => Names(ClipFolder);

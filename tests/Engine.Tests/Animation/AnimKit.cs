@@ -50,3 +50,32 @@ public static class AnimKit
         return x > 180f ? x - 360f : x;
     }
 }
+
+/// <summary>Points the content root at the repository's content folder for one test, and back afterwards.</summary>
+public sealed class RepoContent : IDisposable
+{
+    readonly string? _previous;
+
+    public RepoContent()
+    {
+        try { _previous = ContentRoot.Path; } catch (DirectoryNotFoundException) { _previous = null; }
+        ContentRoot.Path = Folder;
+    }
+
+    public static string Folder { get; } = Find();
+
+    static string Find()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+        {
+            string c = Path.Combine(d.FullName, "content");
+            if (Directory.Exists(Path.Combine(c, "animation"))) return c;
+        }
+        throw new DirectoryNotFoundException("no content/animation above " + AppContext.BaseDirectory);
+    }
+
+    public void Dispose()
+    {
+        if (_previous != null) ContentRoot.Path = _previous;
+    }
+}

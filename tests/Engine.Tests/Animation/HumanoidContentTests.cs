@@ -39,6 +39,14 @@ public class HumanoidContentTests : EngineTest
         public override void OnStateExit(Animator a, AnimatorStateInfo info, int layer) => Events.Add($"{info.Name} end");
     }
 
+    readonly RepoContent _content = new();
+
+    public override void Dispose()
+    {
+        _content.Dispose();
+        base.Dispose();
+    }
+
     public HumanoidContentTests()
     {
         Events.Clear();
@@ -94,7 +102,8 @@ public class HumanoidContentTests : EngineTest
     public static TheoryData<string> ClipNames()
     {
         var data = new TheoryData<string>();
-        foreach (var n in AnimationLibrary.ClipNames()) data.Add(n);
+        foreach (var f in Directory.GetFiles(Path.Combine(RepoContent.Folder, "animation", "clips"), "*.json").Order())
+            data.Add(Path.GetFileNameWithoutExtension(f));
         return data;
     }
 
