@@ -1,0 +1,83 @@
+using Roombreak.Engine;
+
+namespace Roombreak.Game.Tests.Units;
+
+public class PlayerInputTests : GameTest
+{
+    InputHandler _handler = null!;
+    PlayerInput _input = null!;
+    readonly List<string> _heard = new();
+
+    public PlayerInputTests()
+    {
+        LoadSingle("Main", _ =>
+        {
+            var canvas = Ui.CreateCanvas("ui", withEventSystem: true);
+            var area = Ui.CreateStretched("tap area", canvas.Transform);
+            area.SceneObject.AddComponent<UiImage>().Color = Color.Clear;
+            _handler = area.SceneObject.AddComponent<InputHandler>();
+            _handler._minDeltaForSlide = 40f;
+            _input = new SceneObject("player").AddComponent<PlayerInput>();
+            _input._inputHandler = _handler;
+        });
+        _handler.OnClicked.AddListener(e => _heard.Add($"handler tap {e.Position.X},{e.Position.Y}"));
+        _handler.OnDragEnd.AddListener(d => _heard.Add($"handler swipe {d.X},{d.Y},{d.Z}"));
+        _input.OnClickedEvent.AddListener(e => _heard.Add($"player tap {e.Position.X},{e.Position.Y}"));
+        _input.OnDragEvent.AddListener(d => _heard.Add($"player swipe {d.X},{d.Y},{d.Z}"));
+        Frames(1);
+    }
+
+    static void Pointer(Vector2 at, bool down)
+    {
+        Input.BeginFeed();
+        Input.FeedPointer(at);
+        Input.FeedButton(PointerButton.Left, down);
+        GameLoop.Tick(C_FRAME);
+    }
+
+    static void Gesture(Vector2 from, Vector2 to)
+    {
+        Pointer(from, false);
+        Pointer(from, true);
+        for (int i = 1; i <= 5; i++) Pointer(Vector2.Lerp(from, to, i / 5f), true);
+        Pointer(to, false);
+    }
+
+    [Theory]
+    [InlineData(600, 300, 600, 300, "tap 600,300")]
+    [InlineData(600, 300, 640, 300, "tap 640,300")]  // exactly the threshold: still a tap, at the end point
+    [InlineData(600, 300, 800, 300, "swipe -1,0,0")] // right on screen
+    [InlineData(600, 300, 600, 500, "swipe 0,0,-1")] // up on screen (y grows upward)
+    [InlineData(600, 300, 400, 100, "swipe 0.70710677,0,0.70710677")]
+    public void Gestures_become_taps_or_swipe_directions(float x0, float y0, float x1, float y1, string expected)
+    {
+        _input.IsEnabled = true;
+        Gesture(new Vector2(x0, y0), new Vector2(x1, y1));
+        Assert.Equal(new[] { $"handler {expected}", $"player {expected}" }, _heard.Order());
+    }
+
+    [Fact]
+    public void While_disabled_only_the_handler_hears_gestures()
+    {
+        Gesture(new Vector2(100, 100), new Vector2(100, 100));
+        Gesture(new Vector2(100, 100), new Vector2(300, 100));
+        Assert.Equal(new[] { "handler tap 100,100", "handler swipe -1,0,0" }, _heard);
+    }
+
+    [Fact]
+    public void A_click_during_a_drag_is_ignored_and_switching_the_relay_off_and_on_keeps_it_working()
+    {
+        _input.IsEnabled = true;
+        _handler.OnBeginDrag(new PointerEventData());
+        _handler.OnPointerClick(new PointerEventData());
+        Assert.Empty(_heard);
+        Assert.True(_handler.IsInDrag);
+        _handler.OnEndDrag(new PointerEventData()); // a short drag: itself a tap
+        _heard.Clear();
+
+        _input.Enabled = false;
+        _input.Enabled = true;
+        Gesture(new Vector2(10, 10), new Vector2(10, 10));
+        Assert.Equal(new[] { "handler tap 10,10", "player tap 10,10" }, _heard.Order());
+    }
+}
