@@ -43,6 +43,14 @@ public sealed class AudioClip
     /// </summary>
     public static AudioClip? Load(string name)
     {
+        var clip = Find(name);
+        if (clip == null && !string.IsNullOrWhiteSpace(name)) Log.Warning($"no sound '{name}' (neither content/audio/{name}.wav nor a built-in sound)");
+        return clip;
+    }
+
+    /// <summary>Like <see cref="Load"/>, without the warning for a missing sound.</summary>
+    public static AudioClip? Find(string name)
+    {
         if (string.IsNullOrWhiteSpace(name)) return null;
         if (Resources.Load<AudioClip>(name) is { } registered) return registered;
         if (s_loaded.TryGetValue(name, out var cached)) return cached;
@@ -55,7 +63,6 @@ public sealed class AudioClip
             catch (IOException e) { Log.Error($"{ContentRoot.Display(file)}: cannot read: {e.Message}"); }
         }
         clip ??= SoundLibrary.Get(name);
-        if (clip == null && file == null) Log.Warning($"no sound '{name}' (neither content/audio/{name}.wav nor a built-in sound)");
         s_loaded[name] = clip;
         return clip;
     }

@@ -73,6 +73,19 @@ public static class ValueReader
             if (v.ValueKind == JsonValueKind.Object) return Content.ReadAsset(v, t, at, name: "");
             throw at.Error($"a {t.Name} is a path such as \"config/X.json\" or an inline object");
         }
+        if (t == typeof(AudioClip))
+        {
+            if (v.ValueKind != JsonValueKind.String) throw at.Error("a sound is a name such as \"coin\" (content/audio/coin.wav or a built-in sound)");
+            string name = v.GetString()!;
+            return AudioClip.Find(name) ?? throw at.Error($"no sound '{name}' (neither content/audio/{name}.wav nor a built-in sound)");
+        }
+        if (t == typeof(Sprite))
+        {
+            if (v.ValueKind != JsonValueKind.String) throw at.Error("a sprite is a texture path such as \"textures/coin.png\"");
+            string path = v.GetString()!;
+            if (!ContentFiles.Exists(path)) throw at.Error($"no texture '{path}'");
+            return new Sprite(path);
+        }
         if (t == typeof(Mesh))
         {
             if (v.ValueKind != JsonValueKind.String) throw at.Error("a mesh is a primitive name (cube, sphere, capsule, cylinder, plane)");

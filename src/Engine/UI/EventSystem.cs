@@ -26,7 +26,7 @@ public sealed class EventSystem : Component
 
     /// <summary>
     /// Finds a scene object under a screen point when no UI element is there (3D objects that can
-    /// be tapped); set by whoever owns the main camera and physics.
+    /// be tapped). When not set, a ray from the main camera against the physics colliders.
     /// </summary>
     public static Func<Vector2, SceneObject?>? WorldRaycast
     {
@@ -79,8 +79,16 @@ public sealed class EventSystem : Component
     {
         var g = UiSystem.Raycast(screenPoint);
         if (g != null) return g.SceneObject;
-        try { return s_worldRaycast?.Invoke(screenPoint); }
+        try { return s_worldRaycast != null ? s_worldRaycast(screenPoint) : CameraRaycast(screenPoint); }
         catch (Exception e) { Log.Exception(e, "world raycast for the pointer"); return null; }
+    }
+
+    static SceneObject? CameraRaycast(Vector2 screenPoint)
+    {
+        var cam = Camera.Main;
+        if (cam == null) return null;
+        var ray = cam.ScreenPointToRay(screenPoint);
+        return Physics.Raycast(ray.Origin, ray.Direction, out var hit) ? hit.Collider.SceneObject : null;
     }
 
     void Press(Vector2 pos)

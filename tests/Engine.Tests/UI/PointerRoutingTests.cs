@@ -260,4 +260,20 @@ public class PointerRoutingTests : EngineTest
         Assert.Equal(1, counter.Clicks);
         Assert.Equal(3, hud.Events.Count);
     }
+
+    [Fact]
+    public void By_default_a_press_off_the_interface_reaches_the_collider_the_main_camera_sees_there()
+    {
+        var cam = new SceneObject("cam") { Tag = Camera.C_MAIN_CAMERA_TAG };
+        cam.AddComponent<Camera>();
+        var chest = new SceneObject("chest");
+        chest.Transform.Position = new Vector3(0, 0, 6);
+        chest.AddComponent<BoxCollider>().Size = Vector3.One;
+        var counter = chest.AddComponent<ClickCounter>();
+        Frames(1);
+
+        Pointer(640, 360, true); Pointer(640, 360, false);   // the screen centre looks at the chest
+        Pointer(40, 40, true); Pointer(40, 40, false);       // a corner sees nothing
+        Assert.Equal(1, counter.Clicks);
+    }
 }
