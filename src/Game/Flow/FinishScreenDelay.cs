@@ -1,0 +1,11 @@
+using Roombreak.Engine;
+
+namespace Roombreak.Game;
+
+/// <summary>Sets the scene's finish-screen delay before the first frame.</summary>
+public sealed class FinishScreenDelay : Component
+{
+    public float _delay = 1f;
+
+    protected override void Start() => WinRelatedEvent.SetDelay(_delay);
+}

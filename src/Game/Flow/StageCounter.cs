@@ -1,0 +1,60 @@
+using Roombreak.Engine;
+
+namespace Roombreak.Game;
+
+/// <summary>One mark per stage of the level, filled as stages start and complete.</summary>
+public sealed class StageCounter : Component
+{
+    public Template? _indicatorTemplate;
+    public Transform? _indicatorsParent;
+    public LevelManager? _levelManager;
+
+    int _currentIndicator;
+    DoorKickLevel? _currentLevel;
+    List<StageIndicator> _stageIndicators = new();
+
+    public IReadOnlyList<StageIndicator> Indicators => _stageIndicators;
+
+    protected override void Awake()
+    {
+        _stageIndicators = new();
+        _currentIndicator = 0;
+    }
+
+    protected override void Start() => StartSequence(SetupRoutine());
+
+    IEnumerator<Wait> SetupRoutine()
+    {
+        yield return Wait.Until(() => _levelManager!.IsLevelLoaded);
+        _currentLevel = _levelManager!.CurrentLevel as DoorKickLevel;
+        if (_currentLevel == null) yield break;
+        _currentLevel.OnStageStart.AddListener(OnStageStart);
+        _currentLevel.OnStageComplete.AddListener(OnStageComplete);
+        for (int i = 0; i < _currentLevel.StagesCount; i++)
+        {
+            var copy = _indicatorTemplate!.Instantiate(_indicatorsParent);
+            var indicator = copy.GetComponent<StageIndicator>()
+                ?? throw new InvalidOperationException($"the stage mark template '{_indicatorTemplate.Name}' has no StageIndicator");
+            indicator.Fill(0f);
+            _stageIndicators.Add(indicator);
+        }
+    }
+
+    void OnStageStart()
+    {
+        if (_currentIndicator >= 0 && _currentIndicator < _stageIndicators.Count) _stageIndicators[_currentIndicator].Fill(0.5f);
+    }
+
+    void OnStageComplete()
+    {
+        if (_currentIndicator >= 0 && _currentIndicator < _stageIndicators.Count) _stageIndicators[_currentIndicator].Fill(1f);
+        _currentIndicator++;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_currentLevel == null) return;
+        _currentLevel.OnStageStart.RemoveListener(OnStageStart);
+        _currentLevel.OnStageComplete.RemoveListener(OnStageComplete);
+    }
+}

@@ -1,0 +1,43 @@
+using Roombreak.Engine;
+
+namespace Roombreak.Game;
+
+/// <summary>Turns a level result into a win or a lose event after a shared real-time delay.</summary>
+public sealed class WinRelatedEvent : Component
+{
+    /// <summary>Real seconds before the event; copied to the shared delay when created.</summary>
+    public float _delay = 1f;
+
+    static float _delayBeforeShow;
+
+    static WinRelatedEvent() => EngineReset.Register(() => _delayBeforeShow = 0f);
+
+    public readonly GameEvent OnWinEvent = new();
+    public readonly GameEvent OnLoseEvent = new();
+
+    Sequence? _waitingRoutine;
+
+    public static float DelayBeforeShow => _delayBeforeShow;
+
+    public static void SetDelay(float delay) => _delayBeforeShow = delay;
+
+    protected override void Awake() => _delayBeforeShow = _delay;
+
+    public void InvokeEvent(bool isWin)
+    {
+        if (_waitingRoutine != null) return;
+        _waitingRoutine = StartSequence(WaitRoutine(isWin));
+        if (!_waitingRoutine.IsRunning) _waitingRoutine = null;
+    }
+
+    IEnumerator<Wait> WaitRoutine(bool isWin)
+    {
+        yield return Wait.RealSeconds(_delayBeforeShow);
+        if (isWin) OnWinEvent.Invoke();
+        else OnLoseEvent.Invoke();
+        _waitingRoutine = null;
+    }
+
+    // A delay stopped by disabling must not block the next result.
+    protected override void OnDisable() => _waitingRoutine = null;
+}

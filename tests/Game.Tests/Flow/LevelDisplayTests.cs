@@ -1,0 +1,77 @@
+using Roombreak.Engine;
+
+namespace Roombreak.Game.Tests.Flow;
+
+public class LevelDisplayTests : FlowTest
+{
+    [Fact]
+    public void Stage_marks_follow_the_levels_stage_count_and_fill_as_stages_start_and_complete()
+    {
+        SceneManager.LoadScene("Loader");
+        Frames(1);
+        var manager = Find<LevelManager>();
+        manager.LevelContainer!.Levels = new[] { new SceneField("TwoMarks") };
+        var parent = new SceneObject("marks").Transform;
+        var counter = new SceneObject("counter").AddComponent<StageCounter>();
+        counter._levelManager = manager;
+        counter._indicatorsParent = parent;
+        counter._indicatorTemplate = new Template("Mark", p =>
+        {
+            var o = new SceneObject("mark", p);
+            var ind = o.AddComponent<StageIndicator>();
+            ind._indicatorFill = new SceneObject("fill", o.Transform).AddComponent<UiImage>();
+            return o;
+        });
+        manager.LoadLevel(0);
+        FramesUntil(() => counter.Indicators.Count > 0);
+        Frames(1);
+
+        var level = manager.Level!;
+        Assert.Equal(2, counter.Indicators.Count);
+        Assert.All(counter.Indicators, i => Assert.Same(parent, i.Transform.Parent));
+        var fills = () => string.Join(" ", counter.Indicators.Select(i => i.FillAmount));
+
+        level.OnStageStart.Invoke();
+        Assert.Equal("0.5 0", fills());
+        level.OnStageComplete.Invoke();
+        level.OnStageComplete.Invoke(); // a stage without a start event goes straight to full
+        Assert.Equal("1 1", fills());
+        level.OnStageStart.Invoke();    // a third stage has no mark: nothing changes
+        level.OnStageComplete.Invoke();
+        Assert.Equal("1 1", fills());
+    }
+
+    [Fact]
+    public void Level_label_shows_completed_levels_plus_one()
+    {
+        GameSaver.Save.LevelsData.PassThrough = 3;
+        var label = new SceneObject("label").AddComponent<LevelNumberIndicator>();
+        label._text = new SceneObject("text").AddComponent<UiText>();
+        Frames(1);
+        Assert.Equal("lvl 4", label._text.Text);
+    }
+
+    [Fact]
+    public void A_result_during_the_delay_is_ignored_and_the_delay_runs_in_real_time()
+    {
+        SceneManager.LoadScene("Loader");
+        Frames(1);
+        var relay = new SceneObject("relay").AddComponent<WinRelatedEvent>();
+        var heard = new List<string>();
+        relay.OnWinEvent.AddListener(() => heard.Add("win"));
+        relay.OnLoseEvent.AddListener(() => heard.Add("lose"));
+        WinRelatedEvent.SetDelay(0.5f);
+        Time.TimeScale = 0.1f;
+
+        relay.InvokeEvent(true);
+        relay.InvokeEvent(false);
+        Frames(29);
+        Assert.Empty(heard);
+        Frames(2);
+        Assert.Equal(new[] { "win" }, heard);
+
+        relay.InvokeEvent(false);
+        Frames(31);
+        Assert.Equal(new[] { "win", "lose" }, heard);
+    }
+}
