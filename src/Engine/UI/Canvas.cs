@@ -8,6 +8,17 @@ public enum CanvasScaleMode
     ScaleWithScreenHeight,
 }
 
+public enum CanvasRenderMode
+{
+    /// <summary>Covers the screen; units are pixels (or scaled pixels).</summary>
+    ScreenSpace,
+    /// <summary>
+    /// Placed in the world by its transform (health bars over characters): drawn over the 3D
+    /// picture where the main camera sees it, sized by its own rectangle; takes no pointer input.
+    /// </summary>
+    WorldSpace,
+}
+
 /// <summary>
 /// The root of a piece of interface drawn over the 3D picture in screen pixels (origin bottom-left,
 /// y up). Canvases draw by <see cref="SortOrder"/> (then in the order they were enabled), and the
@@ -19,12 +30,31 @@ public sealed class Canvas : Component
     int _sortOrder;
     float _referenceHeight = 720f;
     internal long EnableSerial;
+    CanvasRenderMode _renderMode;
+    (Vector3, Quaternion, Vector3)? _authoredPose;
 
     /// <summary>Higher draws later (on top) and is hit first.</summary>
     public int SortOrder
     {
         get => _sortOrder;
         set { _sortOrder = value; UiSystem.MarkOrderDirty(); }
+    }
+
+    public CanvasRenderMode RenderMode
+    {
+        get => _renderMode;
+        set
+        {
+            if (_renderMode == value) return;
+            _renderMode = value;
+            // a canvas made in code wakes as a screen canvas: give it back the pose it was built with
+            if (value == CanvasRenderMode.WorldSpace && _authoredPose is var (p, r, sc))
+            {
+                Transform.SetLocalPositionAndRotation(p, r);
+                Transform.LocalScale = sc;
+            }
+            if (SceneObject != null) FitToScreen();
+        }
     }
 
     public CanvasScaleMode ScaleMode { get; set; } = CanvasScaleMode.ConstantPixelSize;
@@ -43,8 +73,10 @@ public sealed class Canvas : Component
     /// <summary>Pixels per UI unit.</summary>
     public float ScaleFactor => ScaleMode == CanvasScaleMode.ScaleWithScreenHeight ? Input.ScreenHeight / _referenceHeight : 1f;
 
-    /// <summary>Whether the pointer can hit elements of this canvas.</summary>
+    /// <summary>Whether the pointer can hit elements of this canvas (never for a world-space canvas).</summary>
     public bool ReceivesPointer { get; set; } = true;
+
+    public bool IsWorldSpace => RenderMode == CanvasRenderMode.WorldSpace;
 
     public RectTransform RectTransform => GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
 
@@ -54,12 +86,20 @@ public sealed class Canvas : Component
     internal void FitToScreen()
     {
         var rt = RectTransform;
+        if (IsWorldSpace)
+        {
+            // sized by its own rectangle, placed by its transform
+            rt.IsCanvasRoot = true;
+            rt.CanvasSize = rt.SizeDelta;
+            return;
+        }
         float s = ScaleFactor;
         var screen = new Vector2(Input.ScreenWidth, Input.ScreenHeight);
         rt.IsCanvasRoot = true;
         rt.CanvasSize = screen / s;
         Vector2 pivot = rt.Pivot;
         var t = Transform;
+        _authoredPose ??= (t.LocalPosition, t.LocalRotation, t.LocalScale);
         var scale = new Vector3(s, s, 1f);
         if (t.LocalScale != scale && t.Parent == null) t.LocalScale = scale;
         var pos = new Vector3(screen * pivot, 0f);

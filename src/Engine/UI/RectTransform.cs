@@ -47,7 +47,17 @@ public sealed class RectTransform : Component
     public Vector2 Pivot { get => _pivot; set { Pull(); _pivot = Checked(value, nameof(Pivot)); Push(); } }
 
     /// <summary>Size beyond the anchors' span (with both anchors equal: the size itself).</summary>
-    public Vector2 SizeDelta { get => _sizeDelta; set { Pull(); _sizeDelta = Checked(value, nameof(SizeDelta)); Push(); } }
+    public Vector2 SizeDelta
+    {
+        get => _sizeDelta;
+        set
+        {
+            Pull();
+            _sizeDelta = Checked(value, nameof(SizeDelta));
+            if (IsCanvasRoot && GetComponent<Canvas>() is { IsWorldSpace: true }) CanvasSize = _sizeDelta;
+            Push();
+        }
+    }
 
     public Vector2 AnchoredPosition
     {

@@ -18,6 +18,9 @@ public sealed class UiButton : Component, IPointerDownHandler, IPointerUpHandler
     public Color PressedTint { get; set; } = new(0.78f, 0.78f, 0.78f);
     public Color DisabledTint { get; set; } = new(0.6f, 0.6f, 0.6f, 0.6f);
 
+    /// <summary>Played once on each click (for example the built-in "ui_press").</summary>
+    public AudioClip? PressSound { get; set; }
+
     public bool Interactable
     {
         get => _interactable;
@@ -43,7 +46,9 @@ public sealed class UiButton : Component, IPointerDownHandler, IPointerUpHandler
 
     public void OnPointerClick(PointerEventData eventData)
     {
-        if (_interactable) OnClick.Invoke();
+        if (!_interactable) return;
+        Audio.PlayOneShot(PressSound);
+        OnClick.Invoke();
     }
 
     void ApplyTint()

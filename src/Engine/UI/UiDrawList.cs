@@ -45,6 +45,20 @@ public sealed class UiDrawList
     }
 
     internal Canvas CurrentCanvas = null!;
+    internal Camera? WorldCamera;
+
+    /// <summary>A canvas-space point on the screen: itself for screen canvases, through the main camera for world canvases.</summary>
+    internal bool ToScreen(Vector3 p, out Vector2 screen)
+    {
+        if (WorldCamera == null)
+        {
+            screen = new Vector2(p.X, p.Y);
+            return true;
+        }
+        Vector3 s = WorldCamera.WorldToScreenPoint(p);
+        screen = new Vector2(s.X, s.Y);
+        return s.Z > 0f;
+    }
 
     internal void AddTriangles(UiGraphic source, Sprite? sprite, int firstVertex)
     {

@@ -68,25 +68,29 @@ public sealed class UiImage : UiGraphic
         Matrix4x4 m = Transform.LocalToWorldMatrix;
         Color color = DrawColor;
         int first = list.Vertices.Count;
-        Fan(list, a, r, m, color);
-        if (pieces > 1) Fan(list, b, r, m, color);
+        bool visible = Fan(list, a, r, m, color);
+        if (pieces > 1) visible &= Fan(list, b, r, m, color);
+        if (!visible) list.Vertices.RemoveRange(first, list.Vertices.Count - first); // behind a world canvas's camera
         list.AddTriangles(this, Sprite, first);
     }
 
-    static void Fan(UiDrawList list, List<Vector2> poly, UiRect r, Matrix4x4 m, Color color)
+    static bool Fan(UiDrawList list, List<Vector2> poly, UiRect r, Matrix4x4 m, Color color)
     {
+        bool visible = true;
         for (int i = 1; i + 1 < poly.Count; i++)
         {
-            list.Vertices.Add(Vertex(poly[0], r, m, color));
-            list.Vertices.Add(Vertex(poly[i], r, m, color));
-            list.Vertices.Add(Vertex(poly[i + 1], r, m, color));
+            visible &= Vertex(list, poly[0], r, m, color);
+            visible &= Vertex(list, poly[i], r, m, color);
+            visible &= Vertex(list, poly[i + 1], r, m, color);
         }
+        return visible;
     }
 
-    static UiVertex Vertex(Vector2 p, UiRect r, Matrix4x4 m, Color color)
+    static bool Vertex(UiDrawList list, Vector2 p, UiRect r, Matrix4x4 m, Color color)
     {
-        Vector3 w = Vector3.Transform(new Vector3(p, 0f), m);
+        bool inFront = list.ToScreen(Vector3.Transform(new Vector3(p, 0f), m), out var screen);
         Vector2 uv = new((p.X - r.X) / r.Width, (p.Y - r.Y) / r.Height);
-        return new UiVertex(new Vector2(w.X, w.Y), uv, color);
+        list.Vertices.Add(new UiVertex(screen, uv, color));
+        return inFront;
     }
 }

@@ -88,7 +88,7 @@ public static class UiSystem
         for (int ci = canvases.Count - 1; ci >= 0; ci--)
         {
             var canvas = canvases[ci];
-            if (!canvas.ReceivesPointer) continue;
+            if (!canvas.ReceivesPointer || canvas.IsWorldSpace) continue;
             CollectGraphics(canvas, s_graphics);
             for (int i = s_graphics.Count - 1; i >= 0; i--)
             {
@@ -113,6 +113,12 @@ public static class UiSystem
         {
             if ((layerMask & (1 << canvas.Layer)) == 0) continue;
             list.CurrentCanvas = canvas;
+            list.WorldCamera = null;
+            if (canvas.IsWorldSpace)
+            {
+                list.WorldCamera = Camera.Main;
+                if (list.WorldCamera == null) continue;
+            }
             CollectGraphics(canvas, s_graphics);
             foreach (var g in s_graphics)
             {
@@ -121,6 +127,7 @@ public static class UiSystem
             }
         }
         s_graphics.Clear();
+        list.WorldCamera = null;
     }
 
     public static void Reset()

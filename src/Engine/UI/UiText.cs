@@ -100,8 +100,11 @@ public sealed class UiText : UiGraphic
         if (color.A <= 0f) return;
         UiRect r = RectTransform.Rect;
         Matrix4x4 m = Transform.LocalToWorldMatrix;
-        Vector3 right = Vector3.TransformNormal(Vector3.UnitX, m);
-        Vector3 up = Vector3.TransformNormal(Vector3.UnitY, m);
+        // size and turn on screen, from where the element's pivot and unit axes land
+        if (!list.ToScreen(Vector3.Transform(Vector3.Zero, m), out var pivot)) return;
+        list.ToScreen(Vector3.Transform(Vector3.UnitX, m), out var rightEnd);
+        list.ToScreen(Vector3.Transform(Vector3.UnitY, m), out var upEnd);
+        Vector2 right = rightEnd - pivot, up = upEnd - pivot;
         float scale = up.Length();
         float rotation = MathF.Atan2(right.Y, right.X) * MathUtil.Rad2Deg;
         string[] lines = _text.Split('\n');
@@ -120,10 +123,10 @@ public sealed class UiText : UiGraphic
             if (line.Length == 0) continue;
             float w = s_measurer.MeasureWidth(line, _fontSize, Bold);
             float x = col switch { 0 => r.XMin, 1 => r.Center.X - w * 0.5f, _ => r.XMax - w };
-            Vector3 o = Vector3.Transform(new Vector3(x, top - i * step, 0f), m);
+            if (!list.ToScreen(Vector3.Transform(new Vector3(x, top - i * step, 0f), m), out var o)) continue;
             list.AddText(new UiDrawCommand
             {
-                Source = this, Text = line, Origin = new Vector2(o.X, o.Y), FontSize = _fontSize * scale, Bold = Bold,
+                Source = this, Text = line, Origin = o, FontSize = _fontSize * scale, Bold = Bold,
                 Color = color, Rotation = rotation, OutlineWidth = OutlineWidth * scale,
                 OutlineColor = OutlineColor with { A = OutlineColor.A * color.A },
             });

@@ -165,3 +165,42 @@ public class UiDrawTests : EngineTest
         Assert.Equal(text.OutlineColor.A * 0.5f, cmd.OutlineColor.A, 3);
     }
 }
+
+public class WorldCanvasTests : EngineTest
+{
+    [Fact]
+    public void A_world_canvas_draws_where_the_main_camera_sees_it_and_takes_no_pointer_input()
+    {
+        Input.SetScreenSize(1280, 720);
+        var camObj = new SceneObject("cam") { Tag = Camera.C_MAIN_CAMERA_TAG };
+        var cam = camObj.AddComponent<Camera>();
+        var enemy = new SceneObject("enemy");
+        enemy.Transform.Position = new Vector3(1, 2, 10);
+        var bar = new SceneObject("healthbar", enemy.Transform);
+        bar.Transform.LocalPosition = new Vector3(0, 0.5f, 0);
+        bar.Transform.LocalScale = new Vector3(0.01f);           // 100 units = 1 m
+        var canvas = bar.AddComponent<Canvas>();
+        canvas.RenderMode = CanvasRenderMode.WorldSpace;
+        canvas.RectTransform.SizeDelta = new Vector2(100, 20);
+        var back = Ui.CreateStretched("back", bar.Transform);
+        var img = back.SceneObject.AddComponent<UiImage>();
+        Ui.CreateText("hp", bar.Transform, new Vector2(0.5f), new Vector2(100, 20), Vector2.Zero, "3", 20, Color.White);
+
+        var list = new UiDrawList();
+        UiSystem.BuildDrawList(list);
+        var pts = list.Vertices.Select(v => v.Position).ToArray();
+        Vector3 left = cam.WorldToScreenPoint(new Vector3(0.5f, 2.4f, 10)), right = cam.WorldToScreenPoint(new Vector3(1.5f, 2.6f, 10));
+        Assert.Equal(left.X, pts.Min(p => p.X), 2);
+        Assert.Equal(right.X, pts.Max(p => p.X), 2);
+        Assert.Equal(left.Y, pts.Min(p => p.Y), 2);
+        var text = list.Commands.Single(c => c.Kind == UiDrawKind.Text);
+        Assert.Equal((right.Y - left.Y), text.FontSize, 2);      // 20 units tall, like the bar
+        Assert.Equal(0f, text.Rotation, 2);
+        Assert.Null(UiSystem.Raycast(new Vector2((left.X + right.X) / 2, (left.Y + right.Y) / 2)));
+        Assert.NotNull(img);
+
+        camObj.Transform.EulerAngles = new Vector3(0, 180, 0);   // looking away: nothing drawn
+        UiSystem.BuildDrawList(list);
+        Assert.Empty(list.Commands);
+    }
+}
