@@ -80,11 +80,11 @@ public sealed class HumanoidRig : Component
         _materials = (body, accent, skin);
 
         var hips = BoneAt(C_HIPS, Transform, new(0, 0.92f, 0));
-        Part(hips, "cube", new(0, -0.02f, 0), new(0.36f, 0.16f, 0.24f), accent);
+        Part(hips, "cube", new(0, -0.02f, 0), new(0.4f, 0.17f, 0.27f), accent);
         var spine = BoneAt(C_SPINE, hips, new(0, 0.1f, 0));
-        Part(spine, "capsule", new(0, 0.06f, 0), new(0.36f, 0.1f, 0.24f), body);
+        Part(spine, "capsule", new(0, 0.06f, 0), new(0.4f, 0.11f, 0.26f), body);
         var chest = BoneAt(C_CHEST, spine, new(0, 0.16f, 0));
-        Part(chest, "capsule", new(0, 0.1f, 0), new(0.46f, 0.17f, 0.28f), body);
+        Part(chest, "capsule", new(0, 0.1f, 0), new(0.5f, 0.17f, 0.3f), body);
         var neck = BoneAt(C_NECK, chest, new(0, 0.25f, 0));
         Part(neck, "cylinder", new(0, 0.03f, 0), new(0.11f, 0.08f, 0.11f), skin);
         var head = BoneAt(C_HEAD, neck, new(0, 0.06f, 0));
@@ -95,18 +95,18 @@ public sealed class HumanoidRig : Component
         foreach (var (side, sx) in new[] { ("L", -1f), ("R", 1f) })
         {
             var upperArm = BoneAt("UpperArm." + side, chest, new(0.26f * sx, 0.2f, 0));
-            Part(upperArm, "capsule", new(0, -0.12f, 0), new(0.13f, 0.15f, 0.13f), body);
+            Part(upperArm, "capsule", new(0, -0.12f, 0), new(0.155f, 0.15f, 0.155f), body);
             var lowerArm = BoneAt("LowerArm." + side, upperArm, new(0, -0.26f, 0));
-            Part(lowerArm, "capsule", new(0, -0.11f, 0), new(0.11f, 0.13f, 0.11f), body);
+            Part(lowerArm, "capsule", new(0, -0.11f, 0), new(0.135f, 0.13f, 0.135f), body);
             var hand = BoneAt("Hand." + side, lowerArm, new(0, -0.24f, 0));
-            Part(hand, "sphere", new(0, -0.05f, 0), new(0.12f, 0.12f, 0.12f), accent);
+            Part(hand, "sphere", new(0, -0.05f, 0), new(0.135f, 0.135f, 0.135f), accent);
 
             var upperLeg = BoneAt("UpperLeg." + side, hips, new(0.11f * sx, -0.04f, 0));
-            Part(upperLeg, "capsule", new(0, -0.2f, 0), new(0.17f, 0.22f, 0.17f), body);
+            Part(upperLeg, "capsule", new(0, -0.2f, 0), new(0.2f, 0.22f, 0.2f), body);
             var lowerLeg = BoneAt("LowerLeg." + side, upperLeg, new(0, -0.42f, 0));
-            Part(lowerLeg, "capsule", new(0, -0.19f, 0), new(0.14f, 0.21f, 0.14f), body);
+            Part(lowerLeg, "capsule", new(0, -0.19f, 0), new(0.17f, 0.21f, 0.17f), body);
             var foot = BoneAt("Foot." + side, lowerLeg, new(0, -0.39f, 0));
-            Part(foot, "cube", new(0, -0.03f, 0.05f), new(0.13f, 0.08f, 0.26f), accent);
+            Part(foot, "cube", new(0, -0.03f, 0.05f), new(0.15f, 0.09f, 0.27f), accent);
         }
 
         // the gun points along the arm: the hand's -y is the socket's +z
