@@ -25,6 +25,8 @@ public sealed class HumanoidRig : Component
     };
 
     public const float C_HEIGHT = 1.81f;
+    /// <summary>The material value the renderer reads for rim light.</summary>
+    public const string C_RIM = "_Rim";
 
     readonly Dictionary<string, Transform> _bones = new(StringComparer.Ordinal);
     readonly List<MeshRenderer> _renderers = new();
@@ -77,6 +79,8 @@ public sealed class HumanoidRig : Component
         var body = new Material("rig body") { Color = BodyColor };
         var accent = new Material("rig accent") { Color = AccentColor };
         var skin = new Material("rig skin") { Color = SkinColor };
+        // a rim light lifts the characters off the walls
+        foreach (var m in new[] { body, accent, skin }) m.SetFloat(C_RIM, 1f);
         _materials = (body, accent, skin);
 
         var hips = BoneAt(C_HIPS, Transform, new(0, 0.92f, 0));
@@ -124,6 +128,14 @@ public sealed class HumanoidRig : Component
         m.Body.Color = BodyColor;
         m.Accent.Color = AccentColor;
         m.Skin.Color = SkinColor;
+    }
+
+    /// <summary>Light added on every part (a hit flash: white, then back to black).</summary>
+    public void SetEmission(Color emission)
+    {
+        if (!IsBuilt) Build();
+        if (_materials is not { } m) return;
+        m.Body.Emission = m.Accent.Emission = m.Skin.Emission = emission;
     }
 
     Transform BoneAt(string name, Transform parent, Vector3 localPosition)

@@ -88,6 +88,8 @@ public class HumanoidContentTests : EngineTest
         Assert.InRange(max, 1.7f, 1.9f);
         Assert.Contains(rig.Renderers, r => r.SharedMaterial!.Color == Color.Blue);
         Assert.Contains(rig.Renderers, r => r.SharedMaterial!.Color == Color.Black);
+        rig.SetEmission(Color.White);                       // a hit flash lights every part
+        Assert.All(rig.Renderers, r => Assert.Equal(Color.White, r.SharedMaterial!.Emission));
     }
 
     static IEnumerable<Transform> Descendants(Transform t)
