@@ -75,7 +75,14 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>The element's size in its own units.</summary>
-    public Vector2 Size => IsCanvasRoot ? CanvasSize : ParentSize() * (_anchorMax - _anchorMin) + _sizeDelta;
+    public Vector2 Size
+    {
+        get
+        {
+            if (!IsCanvasRoot && SceneObject != null && GetComponent<Canvas>() is { } canvas) canvas.FitToScreen(); // asked before the canvas woke
+            return IsCanvasRoot ? CanvasSize : ParentSize() * (_anchorMax - _anchorMin) + _sizeDelta;
+        }
+    }
 
     public float Width => Size.X;
     public float Height => Size.Y;

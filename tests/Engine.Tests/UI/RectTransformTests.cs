@@ -147,3 +147,29 @@ public class RectTransformTests : EngineTest
         Assert.Contains(property, e.Message);
     }
 }
+
+/// <summary>Reads a child's screen rectangle in its Awake (before the canvas on its object woke).</summary>
+public sealed class RectProbe : Component
+{
+    public RectTransform? Target;
+    public UiRect SeenInAwake;
+    protected internal override void Awake() => SeenInAwake = Target!.WorldRect;
+}
+
+public class RectTransformLoadTests : EngineTest
+{
+    [Fact]
+    public void Rectangles_are_right_from_the_first_creation_step_of_a_loaded_scene()
+    {
+        RectProbe? probe = null;
+        LoadSingle("Main", _ =>
+        {
+            var root = new SceneObject("HUD");
+            probe = root.AddComponent<RectProbe>();
+            root.AddComponent<RectTransform>();
+            root.AddComponent<Canvas>();
+            probe.Target = Ui.CreateRect("counter", root.Transform, new Vector2(1, 1), new Vector2(200, 60), new Vector2(-120, -50));
+        });
+        Assert.Equal(new UiRect(1060, 640, 200, 60), probe!.SeenInAwake);
+    }
+}
