@@ -14,6 +14,7 @@ public static class Content
 
     static readonly Dictionary<string, Template> s_templates = new(StringComparer.OrdinalIgnoreCase);
     static readonly Dictionary<string, ConfigAsset> s_assets = new(StringComparer.OrdinalIgnoreCase);
+    static readonly Dictionary<string, Material> s_materials = new(StringComparer.OrdinalIgnoreCase);
     static readonly List<Func<IEnumerable<string>>> s_validators = new();
 
     /// <summary>Indexes the content folder, registers the assemblies' types and becomes the scene and resource source.</summary>
@@ -22,6 +23,7 @@ public static class Content
         foreach (var a in assemblies) TypeRegistry.AddAssembly(a);
         s_templates.Clear();
         s_assets.Clear();
+        s_materials.Clear();
         ContentFiles.Reset();
         ProjectSettings.Load();
         SceneManager.Source = new ContentScenes();
@@ -52,6 +54,19 @@ public static class Content
         if (pose is { } p) root.Transform.SetPositionAndRotation(p.Position, p.Rotation);
         root.RefreshTree();
         return root;
+    }
+
+    /// <summary>A shared material from a content file such as "materials/Wood.json" (one instance per file).</summary>
+    public static Material Material(string path)
+    {
+        if (s_materials.TryGetValue(path, out var m)) return m;
+        var root = ContentFiles.Json(path);
+        var at = new ContentPlace(ContentFiles.Display(path), "", null);
+        if (root.ValueKind != JsonValueKind.Object) throw at.Error("a material is a JSON object such as { \"Color\": \"#C08040\" }");
+        m = (Material)ValueReader.ReadPlainObject(root, typeof(Material), at);
+        m.Name = Path.GetFileNameWithoutExtension(path);
+        s_materials[path] = m;
+        return m;
     }
 
     /// <summary>The config asset of a content file such as "config/Weapons.json" (one instance per file).</summary>
@@ -106,6 +121,8 @@ public static class Content
             Check(ContentFiles.Display(scene), () => BuildDetached(() => ContentBuilder.BuildScene(scene, ContentFiles.Json(scene))));
         foreach (var t in ContentFiles.List("templates"))
             Check(ContentFiles.Display(t), () => BuildDetached(() => ContentBuilder.BuildTemplate(t, null)));
+        foreach (var m in ContentFiles.List("materials"))
+            Check(ContentFiles.Display(m), () => Material(m));
         foreach (var folder in new[] { "config", "resources" })
             foreach (var f in ContentFiles.List(folder))
                 Check(ContentFiles.Display(f), () => Asset(f, typeof(ConfigAsset)));
@@ -129,6 +146,7 @@ public static class Content
     {
         s_templates.Clear();
         s_assets.Clear();
+        s_materials.Clear();
         s_validators.Clear();
         ContentFiles.Reset();
         ProjectSettings.Reset();

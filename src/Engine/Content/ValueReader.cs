@@ -86,6 +86,12 @@ public static class ValueReader
             if (!ContentFiles.Exists(path)) throw at.Error($"no texture '{path}'");
             return new Sprite(path);
         }
+        if (t == typeof(Material) && v.ValueKind == JsonValueKind.String)
+        {
+            string path = v.GetString()!;
+            if (!ContentFiles.Exists(path)) throw at.Error($"no material '{path}'");
+            return Content.Material(path);
+        }
         if (t == typeof(Mesh))
         {
             if (v.ValueKind != JsonValueKind.String) throw at.Error("a mesh is a primitive name (cube, sphere, capsule, cylinder, plane)");

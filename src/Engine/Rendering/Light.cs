@@ -23,7 +23,7 @@ public class Light : Component
 /// <summary>Scene-wide lighting values read by the backend.</summary>
 public static class RenderSettings
 {
-    static readonly Color C_DEFAULT_AMBIENT = new(0.55f, 0.56f, 0.62f);
+    public static readonly Color C_DEFAULT_AMBIENT = new(0.55f, 0.56f, 0.62f);
 
     static RenderSettings() => EngineReset.Register(Reset);
 

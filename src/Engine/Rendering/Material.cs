@@ -23,6 +23,13 @@ public sealed class Material
     public Color Emission { get; set; } = Color.Black;
     public bool Transparent => Color.A < 0.999f;
 
+    /// <summary>Rim light strength ("_Rim"), so characters pop off the walls.</summary>
+    public float Rim
+    {
+        get => GetFloat("_Rim");
+        set => SetFloat("_Rim", value);
+    }
+
     public void SetFloat(string name, float value) => _floats[name] = value;
     public float GetFloat(string name, float fallback = 0f) => _floats.TryGetValue(name, out var v) ? v : fallback;
     public void SetVector(string name, Vector4 value) => _vectors[name] = value;
