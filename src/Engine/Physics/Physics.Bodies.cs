@@ -11,6 +11,7 @@ public static partial class Physics
     static readonly Dictionary<ulong, Collider> s_byShapeId = new();
     static readonly List<CharacterJoint> s_joints = new();
     static readonly Action<Arbiter> s_onBeginCollide = OnBeginCollide;
+    static readonly List<Jitter2.Collision.IDynamicTreeProxy> s_wakeCandidates = new();
     static bool s_dynamicOrderDirty;
     static int s_syncedChangeCount = -1;
 
@@ -33,6 +34,23 @@ public static partial class Physics
             if (c.BuiltScale != t.LossyScale) RebuildShape(c);
         RefreshBounds(b);
         if (b.IsDynamic) b.Body.SetActivationState(true);
+        else WakeTouched(b);
+    }
+
+    /// <summary>Wakes sleeping bodies near a static or kinematic body that was moved, so it can push them.</summary>
+    static void WakeTouched(PhysicsBody b)
+    {
+        var tree = World.DynamicTree;
+        foreach (var s in b.Body.Shapes)
+        {
+            if (s is ColliderShape { Owner.IsTrigger: true }) continue;
+            s_wakeCandidates.Clear();
+            tree.Query(s_wakeCandidates, s.WorldBoundingBox);
+            foreach (var p in s_wakeCandidates)
+                if (p is ColliderShape { Owner.Host: { IsDynamic: true } host } && !host.Body.IsActive)
+                    host.Body.SetActivationState(true);
+        }
+        s_wakeCandidates.Clear();
     }
 
     static void RefreshBounds(PhysicsBody b)

@@ -23,6 +23,7 @@ public static partial class Physics
 
     static World? s_world;
     static Vector3 s_gravity;
+    static bool s_allowSleeping = true;
 
     static Physics()
     {
@@ -45,6 +46,17 @@ public static partial class Physics
 
     /// <summary>Whether queries with <see cref="QueryTriggers.UseGlobal"/> hit trigger colliders.</summary>
     public static bool QueriesHitTriggers { get; set; } = true;
+
+    /// <summary>Whether bodies at rest fall asleep (and cost almost nothing) until something touches them.</summary>
+    public static bool AllowSleeping
+    {
+        get => s_allowSleeping;
+        set
+        {
+            s_allowSleeping = value;
+            if (s_world != null) s_world.AllowDeactivation = value;
+        }
+    }
 
     /// <summary>Number of steps the world has run since it was made (tests, diagnostics).</summary>
     public static long StepCount { get; private set; }
@@ -84,6 +96,7 @@ public static partial class Physics
             SolveMode = SolveMode.Deterministic,
             BroadPhaseFilter = s_broadFilter,
             Gravity = s_gravity,
+            AllowDeactivation = s_allowSleeping,
         };
         GameLoop.AddFixedStepHook(s_stepHook);
         StepCount = 0;
@@ -110,6 +123,7 @@ public static partial class Physics
         Array.Fill(s_layerCollisions, ~0);
         s_gravity = s_defaultGravity;
         QueriesHitTriggers = true;
+        s_allowSleeping = true;
     }
 
     /// <summary>Forgets the world and every setting (tests; a fresh engine).</summary>

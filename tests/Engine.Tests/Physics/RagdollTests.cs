@@ -122,4 +122,22 @@ public class RagdollTests : PhysicsTest
         Seconds(0.2f);
         Assert.True(doll.Pelvis.Transform.Position.Z > 0.2f);
     }
+
+    [Fact]
+    public void Switching_a_live_ragdoll_off_and_on_again_rebuilds_its_joints()
+    {
+        Floor();
+        var doll = BuildRagdoll(new Vector3(0, 0.5f, 0));
+        var root = doll.Pelvis.Transform.Parent!.SceneObject;
+        Seconds(0.5f);
+        root.SetActive(false);
+        Assert.All(doll.Joints, j => Assert.False(j.IsConnected));
+        Seconds(0.2f);
+        root.SetActive(true);
+        Seconds(1f);
+        Assert.All(doll.Joints, j => Assert.True(j.IsConnected));
+        Assert.True(MaxJointGap(doll) < 0.05f, $"gap {MaxJointGap(doll)}");
+        Assert.DoesNotContain(Log.Recent, l => l.StartsWith("[ERROR]"));
+    }
 }
+

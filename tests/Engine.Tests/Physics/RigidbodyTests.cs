@@ -119,4 +119,31 @@ public class RigidbodyTests : PhysicsTest
         Assert.Throws<ArgumentException>(() => rb.LinearDamping = 2f);
         Assert.Throws<ArgumentOutOfRangeException>(() => new SceneObject("c").AddComponent<CapsuleCollider>().Direction = 3);
     }
+
+    [Fact]
+    public void A_static_collider_moved_into_a_sleeping_body_wakes_and_pushes_it()
+    {
+        Floor();
+        var ball = Ball("Ball", new Vector3(0, 0.25f, 0));
+        var pusher = Box("Pusher", new Vector3(-3, 0.5f, 0), new Vector3(1, 1, 1));
+        Seconds(3f);
+        Assert.True(ball.IsSleeping);
+        for (int i = 0; i < 60; i++)
+        {
+            pusher.Transform.Position += new Vector3(0.05f, 0, 0);
+            Frames(1);
+        }
+        Assert.True(ball.Transform.Position.X > 0.5f, $"pushed to {ball.Transform.Position}");
+    }
+
+    [Fact]
+    public void ClosestPoint_lies_on_the_surface_or_is_the_point_itself_inside()
+    {
+        var box = Box("Box", new Vector3(0, 0, 0), new Vector3(2, 2, 2));
+        var outside = box.ClosestPoint(new Vector3(5, 0.5f, 0));
+        Assert.Equal(1f, outside.X, 2);
+        Assert.Equal(0.5f, outside.Y, 2);
+        Assert.Equal(new Vector3(0.2f, 0, 0), box.ClosestPoint(new Vector3(0.2f, 0, 0)));
+    }
 }
+
