@@ -39,7 +39,7 @@ public class PhysicsBench
     }
 
     /// <summary>A 20 x 20 m room: floor, four walls, a door frame and 60 boxes of furniture and cover.</summary>
-    static void BuildRoom()
+    internal static void BuildRoom(bool withBodies = true)
     {
         Box(new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
         Box(new Vector3(0, 1.5f, 10.2f), new Vector3(20.8f, 3, 0.4f));
@@ -54,7 +54,7 @@ public class PhysicsBench
             var size = new Vector3(0.4f + random.NextSingle(), 0.5f + random.NextSingle(), 0.4f + random.NextSingle());
             Box(new Vector3(random.NextSingle() * 18f - 9f, size.Y / 2f, random.NextSingle() * 18f - 9f), size);
         }
-        for (int i = 0; i < 30; i++)
+        for (int i = 0; withBodies && i < 30; i++)
         {
             var o = new SceneObject("Body" + i);
             o.Transform.Position = new Vector3(-7.5f + (i % 6) * 3f, 2f + (i / 6) * 0.7f, -6f + (i / 6) * 3f);

@@ -257,7 +257,7 @@ public static partial class Physics
         }
     }
 
-    internal static IReadOnlyList<PhysicsBody> Bodies => s_bodies;
+    internal static List<PhysicsBody> Bodies => s_bodies;
 
     internal static Vector3 ClosestPoint(Collider c, Vector3 point)
     {

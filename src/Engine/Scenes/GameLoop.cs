@@ -87,7 +87,7 @@ public static class GameLoop
             try
             {
                 RunPass(s_fixed, static c => c.FixedUpdate(), "FixedUpdate");
-                foreach (var h in s_fixedStepHooks.ToArray()) Guard(h, "fixed-step hook");
+                RunFixedStepHooks();
             }
             finally
             {
@@ -96,6 +96,22 @@ public static class GameLoop
         }
         if (steps == C_MAX_FIXED_STEPS_PER_FRAME && s_fixedAccumulator > step) s_fixedAccumulator = 0;
         LastFixedSteps = steps;
+    }
+
+    static void RunFixedStepHooks()
+    {
+        // A pooled snapshot: hooks may add or remove hooks, and a step must not allocate.
+        int n = s_fixedStepHooks.Count;
+        if (n == 0) return;
+        var buf = ArrayPool<Action>.Shared.Rent(n);
+        s_fixedStepHooks.CopyTo(buf);
+        for (int i = 0; i < n; i++)
+        {
+            var h = buf[i];
+            buf[i] = null!;
+            Guard(h, "fixed-step hook");
+        }
+        ArrayPool<Action>.Shared.Return(buf);
     }
 
     static void RunPass(List<Component> list, Action<Component> hook, string name)
