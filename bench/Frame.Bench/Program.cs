@@ -15,6 +15,7 @@ namespace Roombreak.FrameBench;
 public static class Program
 {
     const int C_WARMUP = 30;
+    const int C_ROUNDS = 3;
 
     public static int Main(string[] args)
     {
@@ -32,9 +33,10 @@ public static class Program
                 case "--screenshot" when i + 1 < args.Length: shot = args[++i]; break;
                 case "--bench" when i + 1 < args.Length: bench = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--check": check = true; break;
+                case "--meshes-only": Showroom.MeshesOnly = true; break;
                 case "--check-file" when i + 1 < args.Length: return ShotCheck.LooksDrawn(args[++i]) ? 0 : 4;
                 default:
-                    Console.Error.WriteLine($"unknown argument '{args[i]}' (use --frames N, --screenshot PATH [--check], --check-file PNG, --bench N)");
+                    Console.Error.WriteLine($"unknown argument '{args[i]}' (use --frames N, --screenshot PATH [--check], --check-file PNG, --bench N [--meshes-only])");
                     return 2;
             }
         }
@@ -53,16 +55,28 @@ public static class Program
             return ShotCheck.LooksDrawn(shot) ? 0 : 4;
         }
 
+        // rounds alternate the two loops so drift of the machine hits both alike
         Application.TargetFrameRate = 0;
         var ours = new List<double>();
-        int code = DesktopHost.Run(new DesktopOptions { Frames = bench + C_WARMUP, Msaa = false, DrawOverlay = overlay.Draw, FrameTimed = ours.Add });
-        if (code != 0) return code;
+        var bare = new List<double>();
+        for (int round = 0; round < C_ROUNDS; round++)
+        {
+            var times = new List<double>();
+            int code = DesktopHost.Run(new DesktopOptions
+            {
+                Frames = bench + C_WARMUP, Msaa = false, FrameTimed = times.Add,
+                DrawOverlay = Showroom.MeshesOnly ? null : overlay.Draw,
+            });
+            if (code != 0) return code;
+            ours.AddRange(times.Skip(C_WARMUP));
+            bare.AddRange(BareLoop.Run(bench + C_WARMUP).Skip(C_WARMUP));
+        }
         int renderers = MeshRenderer.All.Count(r => r.Mesh != null);
-        var bare = BareLoop.Run(bench + C_WARMUP);
-        double a = Median(ours.Skip(C_WARMUP)), b = Median(bare.Skip(C_WARMUP));
-        Console.WriteLine($"frames {bench} after {C_WARMUP} warm-up, 1280x720, no MSAA, uncapped; {renderers} mesh renderers");
-        Console.WriteLine($"host (tick + meshes + particles + trails + overlay): median {a:F2} ms, p90 {P90(ours.Skip(C_WARMUP)):F2} ms");
-        Console.WriteLine($"bare raylib loop (same meshes, same shader):         median {b:F2} ms, p90 {P90(bare.Skip(C_WARMUP)):F2} ms");
+        double a = Median(ours), b = Median(bare);
+        Console.WriteLine($"{C_ROUNDS} rounds of {bench} frames after {C_WARMUP} warm-up each, 1280x720, no MSAA, uncapped; {renderers} mesh renderers");
+        string what = Showroom.MeshesOnly ? "tick + meshes" : "tick + meshes + particles + trails + post + overlay";
+        Console.WriteLine($"host ({what}): median {a:F2} ms, p90 {P90(ours):F2} ms");
+        Console.WriteLine($"bare raylib loop (same meshes, same shader): median {b:F2} ms, p90 {P90(bare):F2} ms");
         Console.WriteLine($"ratio {a / b:F2} (target <= 1.30)");
         return 0;
     }

@@ -7,6 +7,9 @@ public static class Showroom
 {
     public const string C_SCENE = "Showroom";
 
+    /// <summary>Leave out particles, trails and the scripted show (meshes only, for timing the renderer alone).</summary>
+    public static bool MeshesOnly { get; set; }
+
     static Material Mat(string name, Color c, float rim = 0f, Color? emission = null)
     {
         var m = new Material(name) { Color = c, Emission = emission ?? Color.Black };
@@ -157,6 +160,12 @@ public static class Showroom
         vc.FieldOfView = 50f;
         vc.Priority = 20;
 
+        if (MeshesOnly)
+        {
+            foreach (var o in new[] { glow, sparks }) SceneObject.DestroyImmediate(o);
+            SceneObject.Destroy(trail);
+            return;
+        }
         var director = new SceneObject("director").AddComponent<Director>();
         director.CloseCamera = closeCam;
         director.Sparks = sp;

@@ -1,6 +1,6 @@
 #version 330
 // Ramp (toon) lighting: a key light cut into bands by the _Ramp globals, self-shadow tint,
-// ambient from above, an optional rim light and emission.
+// ambient from above, an optional rim light, emission and the slow-motion tint.
 in vec3 fragPosition;
 in vec3 fragNormal;
 in vec2 fragTexCoord;
@@ -17,6 +17,7 @@ uniform vec3 rimColor;
 uniform float rimStrength;
 uniform vec3 emission;
 uniform float unlit;
+uniform float slowMotionTint;
 
 uniform int _RampAttenPow;
 uniform vec4 _RampSelfShadowColor;
@@ -55,5 +56,8 @@ void main()
     float rim = pow(1.0 - clamp(dot(n, v), 0.0, 1.0), 3.0) * rimStrength;
     col += rimColor * smoothstep(0.25, 0.45, rim) * (0.55 + 0.45 * lit);
     col += emission;
+    // slow motion: a little cooler and less saturated
+    float grey = dot(col, vec3(0.3, 0.59, 0.11));
+    col = mix(col, mix(vec3(grey), col, 0.85) * vec3(0.92, 0.98, 1.07), slowMotionTint);
     finalColor = vec4(col, albedo.a);
 }

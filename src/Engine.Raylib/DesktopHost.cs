@@ -66,8 +66,10 @@ public static class DesktopHost
                 }
 
                 BeginDrawing();
+                slowMotion.Update(IsPaused ? 0f : dt);
+                renderer.Shader.SetTint(slowMotion.Amount);
                 renderer.DrawCameras(C_NO_CAMERA);
-                slowMotion.Draw(IsPaused ? 0f : dt);
+                slowMotion.DrawVignette();
                 DesktopUi.Draw();
                 options.DrawOverlay?.Invoke();
                 if (IsPaused) Choose(pause.Draw(), options);
@@ -82,7 +84,6 @@ public static class DesktopHost
         }
         finally
         {
-            slowMotion.Dispose();
             renderer.Dispose();
             DesktopUi.Unload();
             DesktopAudio.Shutdown();

@@ -10,9 +10,9 @@ public sealed class RampShader : IDisposable
     public const string C_FRAGMENT_FILE = "shaders/ramp.fs";
 
     readonly Dictionary<string, int> _globalLocs = new(StringComparer.Ordinal);
-    readonly int _lightDir, _lightColor, _ambient, _viewPos, _rimColor, _rimStrength, _emission, _unlit;
+    readonly int _lightDir, _lightColor, _ambient, _viewPos, _rimColor, _rimStrength, _emission, _unlit, _tint;
     int _globalsVersion = -1;
-    float _lastRim = -1f, _lastUnlit = -1f;
+    float _lastRim = -1f, _lastUnlit = -1f, _lastTint = -1f;
     Vector3 _lastEmission = new(-1f);
 
     public RlShader Shader { get; }
@@ -50,6 +50,7 @@ public sealed class RampShader : IDisposable
         _rimStrength = GetShaderLocation(sh, "rimStrength");
         _emission = GetShaderLocation(sh, "emission");
         _unlit = GetShaderLocation(sh, "unlit");
+        _tint = GetShaderLocation(sh, "slowMotionTint");
         SetRendererDefaults();
     }
 
@@ -88,6 +89,14 @@ public sealed class RampShader : IDisposable
         if (emission != _lastEmission) { SetShaderValue(Shader, _emission, emission, ShaderUniformDataType.Vec3); _lastEmission = emission; }
         float u = unlit ? 1f : 0f;
         if (u != _lastUnlit) { SetShaderValue(Shader, _unlit, u, ShaderUniformDataType.Float); _lastUnlit = u; }
+    }
+
+    /// <summary>How much of the slow-motion cool tint the lit surfaces take (0..1).</summary>
+    public void SetTint(float amount)
+    {
+        if (!IsValid || amount == _lastTint) return;
+        SetShaderValue(Shader, _tint, amount, ShaderUniformDataType.Float);
+        _lastTint = amount;
     }
 
     void UploadGlobals()
