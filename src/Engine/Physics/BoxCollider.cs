@@ -1,5 +1,4 @@
 using Jitter2.Collision.Shapes;
-using Jitter2.LinearMath;
 
 namespace Roombreak.Engine;
 
@@ -20,9 +19,9 @@ public sealed class BoxCollider : Collider
         }
     }
 
-    internal override RigidBodyShape CreateShape(Vector3 scale, out JMatrix orientation)
+    internal override RigidBodyShape CreateShape(Vector3 scale, out Quaternion orientation)
     {
-        orientation = JMatrix.Identity;
+        orientation = Quaternion.Identity;
         var s = _size * scale;
         return new BoxShape(Extent(s.X), Extent(s.Y), Extent(s.Z));
     }

@@ -1,5 +1,4 @@
 using Jitter2.Collision.Shapes;
-using Jitter2.LinearMath;
 
 namespace Roombreak.Engine;
 
@@ -45,22 +44,22 @@ public sealed class CapsuleCollider : Collider
         }
     }
 
-    internal override RigidBodyShape CreateShape(Vector3 scale, out JMatrix orientation)
+    internal override RigidBodyShape CreateShape(Vector3 scale, out Quaternion orientation)
     {
         float axisScale, radiusScale;
         switch (_direction)
         {
             case 0:
                 axisScale = scale.X; radiusScale = MathF.Max(scale.Y, scale.Z);
-                orientation = JMatrix.CreateRotationZ(MathF.PI / 2f);
+                orientation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
                 break;
             case 2:
                 axisScale = scale.Z; radiusScale = MathF.Max(scale.X, scale.Y);
-                orientation = JMatrix.CreateRotationX(MathF.PI / 2f);
+                orientation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
                 break;
             default:
                 axisScale = scale.Y; radiusScale = MathF.Max(scale.X, scale.Z);
-                orientation = JMatrix.Identity;
+                orientation = Quaternion.Identity;
                 break;
         }
         float r = Extent(_radius * radiusScale);

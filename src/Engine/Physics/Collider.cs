@@ -7,7 +7,8 @@ namespace Roombreak.Engine;
 /// A volume of the physics world on its object's layer, with its object's tag. Solid colliders
 /// collide and block queries; triggers only report who enters and leaves. A collider on an object
 /// with a <see cref="Rigidbody"/> moves with that body; otherwise it is static and follows its
-/// transform. Disabling it takes it out of queries and contacts at once.
+/// transform. A collider under a rigid body's object (and no nearer body) is part of that body, at
+/// the place it had when it joined. Disabling it takes it out of queries and contacts at once.
 /// </summary>
 public abstract class Collider : Component
 {
@@ -89,15 +90,17 @@ public abstract class Collider : Component
         if (Host != null) Physics.RebuildShape(this);
     }
 
-    internal ColliderShape BuildShape(Vector3 scale)
+    /// <summary>The shape at <paramref name="scale"/>, placed at <paramref name="offset"/> and turned by <paramref name="turn"/> in its body's space.</summary>
+    internal ColliderShape BuildShape(Vector3 scale, Vector3 offset, Quaternion turn)
     {
-        var abs = Vector3.Abs(scale);
-        var shape = CreateShape(abs, out JMatrix orientation);
-        return new ColliderShape(this, shape, _center * scale, orientation);
+        var shape = CreateShape(Vector3.Abs(scale), out Quaternion own);
+        Vector3 translation = offset + Vector3.Transform(_center * scale, turn);
+        JMatrix orientation = JMatrix.CreateFromQuaternion(Quaternion.Normalize(turn * own));
+        return new ColliderShape(this, shape, translation, orientation);
     }
 
-    /// <summary>The shape at the given world scale, centred on the origin, with its local orientation.</summary>
-    internal abstract RigidBodyShape CreateShape(Vector3 scale, out JMatrix orientation);
+    /// <summary>The shape at the given world scale, centred on the origin, with its turn in the collider's space.</summary>
+    internal abstract RigidBodyShape CreateShape(Vector3 scale, out Quaternion orientation);
 
     internal void ForgetHost()
     {

@@ -30,8 +30,11 @@ public static partial class Physics
         b.Body.Position = t.Position;
         b.Body.Orientation = t.Rotation;
         b.SyncedVersion = t.Version;
-        foreach (var c in b.Colliders)
-            if (c.BuiltScale != t.LossyScale) RebuildShape(c);
+        for (int i = 0; i < b.Colliders.Count; i++)
+        {
+            var c = b.Colliders[i];
+            if (c.BuiltScale != c.Transform.LossyScale) RebuildShape(c);
+        }
         RefreshBounds(b);
         if (b.IsDynamic) b.Body.SetActivationState(true);
         else WakeTouched(b);
@@ -100,9 +103,9 @@ public static partial class Physics
         s_dynamicOrderDirty = true;
         rb.Host = host;
         rb.ApplySettings();
-        // Colliders already live on the object move from their own static bodies onto this one.
-        foreach (var c in rb.SceneObject.Components)
-            if (c is Collider col && col.Host != null && col.Host.Owner == null)
+        // Live colliders of this object and below whose nearest body is now this one move onto it.
+        foreach (var col in rb.SceneObject.GetComponentsInChildren<Collider>())
+            if (col.Host != null && col.Host != host && NearestBody(col) == host)
             {
                 RemoveCollider(col);
                 AddCollider(col);
@@ -136,10 +139,8 @@ public static partial class Physics
     internal static void AddCollider(Collider c)
     {
         if (c.Host != null) return;
-        var rb = c.SceneObject.GetComponent<Rigidbody>();
-        PhysicsBody host;
-        if (rb is { Host: not null }) host = rb.Host;
-        else
+        PhysicsBody? host = NearestBody(c);
+        if (host == null)
         {
             var body = World.CreateRigidBody();
             host = new PhysicsBody(body, c.Transform, null);
@@ -173,6 +174,17 @@ public static partial class Physics
         }
     }
 
+    /// <summary>The body of the nearest rigid body in the world on the collider's object or above it.</summary>
+    static PhysicsBody? NearestBody(Collider c)
+    {
+        for (var t = c.Transform; t != null; t = t.Parent)
+        {
+            var rb = t.SceneObject.GetComponent<Rigidbody>();
+            if (rb?.Host != null) return rb.Host;
+        }
+        return null;
+    }
+
     /// <summary>Builds the collider's shape again (size, centre, scale or trigger flag changed).</summary>
     internal static void RebuildShape(Collider c)
     {
@@ -186,8 +198,18 @@ public static partial class Physics
     static void AttachShape(Collider c)
     {
         var host = c.Host!;
-        var scale = c.Transform.LossyScale;
-        var shape = c.BuildShape(scale);
+        var t = c.Transform;
+        var scale = t.LossyScale;
+        Vector3 offset = Vector3.Zero;
+        Quaternion turn = Quaternion.Identity;
+        if (host.Transform != t)
+        {
+            // Part of a body above it: keep where it sits relative to that body now.
+            var inverse = Quaternion.Inverse(host.Transform.Rotation);
+            offset = Vector3.Transform(t.Position - host.Transform.Position, inverse);
+            turn = Quaternion.Normalize(inverse * t.Rotation);
+        }
+        var shape = c.BuildShape(scale, offset, turn);
         c.Shape = shape;
         c.BuiltScale = scale;
         var mode = host.Owner != null ? MassInertiaUpdateMode.Update : MassInertiaUpdateMode.Preserve;

@@ -1,5 +1,4 @@
 using Jitter2.Collision.Shapes;
-using Jitter2.LinearMath;
 
 namespace Roombreak.Engine;
 
@@ -19,9 +18,9 @@ public sealed class SphereCollider : Collider
         }
     }
 
-    internal override RigidBodyShape CreateShape(Vector3 scale, out JMatrix orientation)
+    internal override RigidBodyShape CreateShape(Vector3 scale, out Quaternion orientation)
     {
-        orientation = JMatrix.Identity;
+        orientation = Quaternion.Identity;
         return new SphereShape(Extent(_radius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z))));
     }
 }

@@ -157,4 +157,19 @@ public class QueryTests : PhysicsTest
         Assert.Empty(OverlapSphere(Vector3.Zero, float.NaN));
         Assert.Throws<ArgumentNullException>(() => OverlapSphereNonAlloc(Vector3.Zero, 1f, null!));
     }
+
+    [Theory]
+    [InlineData(30f, -0.966f)] // centreline at -0.866, near face 0.1 before it
+    [InlineData(-30f, 0.766f)]
+    public void Turned_colliders_are_hit_where_their_transform_puts_them(float yaw, float expectedX)
+    {
+        // A long thin box turned about y: positive yaw swings its +x end toward -z.
+        var bar = Box("Bar", Vector3.Zero, new Vector3(4, 0.2f, 0.1f));
+        bar.Transform.EulerAngles = new Vector3(0, yaw, 0);
+        Vector3 end = bar.Transform.TransformPoint(new Vector3(1, 0, 0));
+        Assert.Equal(-MathF.Sign(yaw) * 0.5f, end.Z, 2);
+        Assert.True(Raycast(new Vector3(-5, 0, 0.5f), Vector3.UnitX, out var h));
+        Assert.Equal(expectedX, h.Point.X, 2);
+    }
 }
+

@@ -145,5 +145,33 @@ public class RigidbodyTests : PhysicsTest
         Assert.Equal(0.5f, outside.Y, 2);
         Assert.Equal(new Vector3(0.2f, 0, 0), box.ClosestPoint(new Vector3(0.2f, 0, 0)));
     }
+
+    [Fact]
+    public void A_collider_on_a_child_object_is_part_of_the_body_above_it()
+    {
+        Floor();
+        var root = new SceneObject("Chest");
+        root.Transform.Position = new Vector3(0, 3, 0);
+        root.Transform.EulerAngles = new Vector3(0, 90, 0);
+        var lid = new SceneObject("Lid", root.Transform);
+        lid.Transform.LocalPosition = new Vector3(0, 0.6f, 0);
+        var lidBox = lid.AddComponent<BoxCollider>();
+        lidBox.Size = new Vector3(1, 0.2f, 0.5f);
+        var rb = root.AddComponent<Rigidbody>();
+        var baseBox = root.AddComponent<BoxCollider>();
+        baseBox.Size = new Vector3(1, 1, 0.5f);
+        Assert.Same(rb, lidBox.AttachedRigidbody);
+
+        Seconds(3f);
+        // It landed as one piece: the base rests on the floor and the lid rides on top.
+        Assert.Equal(0.5f, root.Transform.Position.Y, 1);
+        Assert.True(Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out var h));
+        Assert.Same(lidBox, h.Collider);
+        Assert.Equal(1.2f, h.Point.Y, 1);
+
+        rb.Enabled = false;
+        Assert.Null(lidBox.AttachedRigidbody);
+        Assert.True(lidBox.IsInWorld);
+    }
 }
 
