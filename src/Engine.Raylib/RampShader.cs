@@ -24,15 +24,15 @@ public sealed class RampShader : IDisposable
         if (vs == null || fs == null)
         {
             Log.Error($"{ContentFiles.Display(vs == null ? C_VERTEX_FILE : C_FRAGMENT_FILE)}: missing; drawing with the default shader");
-            Shader = LoadShaderFromMemory((string)null!, (string)null!);
+            Shader = DefaultShader();
             return;
         }
         var sh = LoadShaderFromMemory(File.ReadAllText(vs), File.ReadAllText(fs));
         IsValid = IsShaderValid(sh) && sh.Id != Rlgl.GetShaderIdDefault();
         if (!IsValid)
         {
-            Log.Error($"{ContentFiles.Display(C_FRAGMENT_FILE)}: the ramp shader did not compile (see the lines above); drawing with the default shader");
-            Shader = LoadShaderFromMemory((string)null!, (string)null!);
+            Log.Error($"content/shaders/ramp.vs + ramp.fs: the ramp shader did not compile (see the lines above); drawing with the default shader");
+            Shader = DefaultShader();
             return;
         }
         Shader = sh;
@@ -65,6 +65,8 @@ public sealed class RampShader : IDisposable
         SetShaderValue(Shader, Loc("_RampShadowMapClip"), 0.25f, ShaderUniformDataType.Float);
         SetShaderValue(Shader, Loc("_RampRealtimeShadowClip"), 0f, ShaderUniformDataType.Float);
     }
+
+    static unsafe RlShader DefaultShader() => new() { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
 
     /// <summary>Frame values: the key light, ambient, rim colour and the camera position (raylib space).</summary>
     public void BeginFrame(Vector3 viewPosition)

@@ -2,10 +2,16 @@ namespace Roombreak.Engine;
 
 /// <summary>
 /// Drives the camera on its object from the active <see cref="VirtualCamera"/>, blending
-/// smoothly when the active one changes. Runs after the frame updates, so targets have moved.
+/// smoothly when the active one changes. Runs at the very end of the frame, after every
+/// after-update step, so targets have moved and the brain's pose is the one drawn.
 /// </summary>
 public class CameraBrain : Component
 {
+    static readonly List<CameraBrain> s_live = new();
+    static bool s_hooked;
+
+    static CameraBrain() => EngineReset.Register(() => { s_live.Clear(); s_hooked = false; });
+
     Camera? _camera;
     VirtualCamera? _current;
     CameraPose _blendFrom;
@@ -23,7 +29,21 @@ public class CameraBrain : Component
 
     protected internal override void Awake() => _camera = GetComponent<Camera>();
 
-    protected internal override void LateUpdate() => Step(IgnoreTimeScale ? Time.UnscaledDeltaTime : Time.DeltaTime);
+    protected internal override void OnEnable()
+    {
+        s_live.Add(this);
+        if (s_hooked) return;
+        GameLoop.AddFrameEndHook(StepAll);
+        s_hooked = true;
+    }
+
+    protected internal override void OnDisable() => s_live.Remove(this);
+
+    static void StepAll()
+    {
+        foreach (var b in s_live.ToArray())
+            if (b.IsActiveAndEnabled) b.Step(b.IgnoreTimeScale ? Time.UnscaledDeltaTime : Time.FrameDeltaTime);
+    }
 
     /// <summary>One update of the rig (the loop calls it each frame).</summary>
     public void Step(float deltaTime)

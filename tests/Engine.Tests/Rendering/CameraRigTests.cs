@@ -113,6 +113,21 @@ public class CameraRigTests : EngineTest
         Assert.NotSame(a, _brain.ActiveCamera);
     }
 
+    sealed class Tilter : Component
+    {
+        protected internal override void LateUpdate() => Transform.Rotation = MathUtil.Euler(0f, 90f, 0f);
+    }
+
+    [Fact]
+    public void The_brain_has_the_last_word_over_after_update_steps()
+    {
+        BuildRig();
+        var v = AddVirtual("base", new(0f, 6f, 5f), 50f);
+        _camera.SceneObject.AddComponent<Tilter>();
+        Frames(2);
+        Assert.True(MathUtil.Angle(v.Transform.Rotation, _camera.Transform.Rotation) < 0.01f);
+    }
+
     [Fact]
     public void A_shake_offsets_the_view_and_fades_out_in_real_time()
     {
