@@ -114,7 +114,12 @@ public static class Content
         {
             try { a(); }
             catch (ContentException e) { problems.Add(e.Message); }
-            catch (Exception e) { problems.Add($"{what}: {e.GetType().Name}: {e.Message}"); }
+            catch (TargetInvocationException e) when (e.InnerException is ContentException inner) { problems.Add(inner.Message); }
+            catch (Exception e)
+            {
+                var inner = e is TargetInvocationException { InnerException: { } i } ? i : e;
+                problems.Add($"{what}: {inner.GetType().Name}: {inner.Message}");
+            }
         }
         Check("content/project.json", ProjectSettings.Load);
         foreach (var scene in ContentScenes.SceneFiles().Values)

@@ -48,9 +48,13 @@ internal static class MemberAccess
             if (m is FieldInfo f) f.SetValue(target, value);
             else ((PropertyInfo)m).SetValue(target, value);
         }
-        catch (TargetInvocationException e) when (e.InnerException is ArgumentException inner)
+        catch (TargetInvocationException e) when (e.InnerException is { } inner and not ContentException)
         {
             throw at.Error(inner.Message.Split(" (Parameter")[0]);
+        }
+        catch (TargetInvocationException e) when (e.InnerException is ContentException inner)
+        {
+            throw inner;
         }
     }
 
