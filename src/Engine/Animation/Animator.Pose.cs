@@ -44,16 +44,18 @@ public sealed partial class Animator
     void EnsureBound()
     {
         if (_bound || SceneObject == null) return;
-        _bound = true;
         _boneIndex.Clear();
         var bones = new List<Transform>();
+        var wanted = new HashSet<string>(StringComparer.Ordinal);
         if (_base != null)
         {
-            var wanted = new HashSet<string>(StringComparer.Ordinal);
             foreach (var clip in AllClips())
                 foreach (var t in clip.Tracks) wanted.Add(t.Bone);
             Collect(Transform, wanted, bones);
         }
+        // a rig built after an early look-up is found on a later one
+        _bound = bones.Count > 0 || wanted.Count == 0;
+        _trackBones.Clear();
         _bones = bones.ToArray();
         int n = _bones.Length;
         _bindRot = new Quaternion[n]; _rot = new Quaternion[n]; _layerRot = new Quaternion[n];

@@ -45,6 +45,7 @@ public sealed partial class Animator
         {
             run.Started = true;
             Enter(l, run.Current, run.CurrentTime);
+            if (!ReferenceEquals(layers, _layers)) return;
         }
 
         float prev = run.CurrentTime;

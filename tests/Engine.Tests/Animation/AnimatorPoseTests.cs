@@ -100,6 +100,18 @@ public class AnimatorPoseTests : EngineTest
     }
 
     [Fact]
+    public void Bones_made_after_an_early_look_up_are_still_found()
+    {
+        var o = new SceneObject("late");
+        var a = o.AddComponent<Animator>();
+        a.RuntimeController = Controller("""{ "layers": [ { "name": "Base", "states": [ { "name": "A", "clip": "A" } ] } ] }""", Hold("A", 30f));
+        Assert.Null(a.GetBone("Arm"));
+        new SceneObject("Arm", o.Transform);
+        Frames(1);
+        Assert.Equal(30f, ArmPitch(a), 1);
+    }
+
+    [Fact]
     public void Clips_interpolate_between_keys_wrap_when_looping_and_hold_the_ends_otherwise()
     {
         var linear = new AnimationClip("L", 2f) { Interpolation = ClipInterpolation.Linear }
