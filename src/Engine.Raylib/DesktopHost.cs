@@ -61,6 +61,7 @@ public static class DesktopHost
                 if (!IsPaused)
                 {
                     DesktopInput.Feed();
+                    options.BeforeTick?.Invoke();
                     GameLoop.Tick(dt);
                     DesktopAudio.Update();
                 }

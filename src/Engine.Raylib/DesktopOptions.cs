@@ -14,6 +14,9 @@ public sealed class DesktopOptions
     public string? ScreenshotPath { get; set; }
     /// <summary>Called by the pause menu's Restart; without it the menu shows no Restart.</summary>
     public Action? OnRestart { get; set; }
+
+    /// <summary>Runs after the devices were read and before each game frame (the autoplayer feeds input here).</summary>
+    public Action? BeforeTick { get; set; }
     /// <summary>Drawn over everything each frame, in screen pixels (debug text, harness overlays).</summary>
     public Action? DrawOverlay { get; set; }
     /// <summary>Called after each frame with its length in milliseconds (tick + draw + present).</summary>

@@ -52,7 +52,7 @@ public static class GameLoop
             RunPass(s_late, static c => c.LateUpdate(), "LateUpdate");
             FlushDestroyQueue();
             SceneManager.ApplyPendingLoads();
-            foreach (var h in s_frameEndHooks.ToArray()) Guard(h, "frame-end hook");
+            RunHooks(s_frameEndHooks, "frame-end hook");
         }
         finally
         {
@@ -98,18 +98,20 @@ public static class GameLoop
         LastFixedSteps = steps;
     }
 
-    static void RunFixedStepHooks()
+    static void RunFixedStepHooks() => RunHooks(s_fixedStepHooks, "fixed-step hook");
+
+    static void RunHooks(List<Action> hooks, string what)
     {
-        // A pooled snapshot: hooks may add or remove hooks, and a step must not allocate.
-        int n = s_fixedStepHooks.Count;
+        // A pooled snapshot: hooks may add or remove hooks, and a frame must not allocate.
+        int n = hooks.Count;
         if (n == 0) return;
         var buf = ArrayPool<Action>.Shared.Rent(n);
-        s_fixedStepHooks.CopyTo(buf);
+        hooks.CopyTo(buf);
         for (int i = 0; i < n; i++)
         {
             var h = buf[i];
             buf[i] = null!;
-            Guard(h, "fixed-step hook");
+            Guard(h, what);
         }
         ArrayPool<Action>.Shared.Return(buf);
     }
