@@ -32,6 +32,7 @@ public sealed partial class SceneRenderer : IDisposable
     public void DrawCameras(RlColor fallback)
     {
         DrawnLastFrame = 0;
+        CulledLastFrame = 0;
         var cameras = Camera.InDrawOrder();
         if (cameras.Count == 0) ClearBackground(fallback);
         bool first = true;
@@ -63,7 +64,7 @@ public sealed partial class SceneRenderer : IDisposable
         _transparent.Clear();
         foreach (var r in MeshRenderer.All)
         {
-            if (r.Mesh == null || !cam.DrawsLayer(r.SceneObject.Layer)) continue;
+            if (r.Mesh == null || !cam.DrawsLayer(r.SceneObject.Layer) || !InView(cam, r)) continue;
             var m = r.SharedMaterial;
             if (m != null && m.Transparent)
             {
@@ -85,6 +86,24 @@ public sealed partial class SceneRenderer : IDisposable
         DrawParticles(cam, rc);
         DrawTrails(cam, rc);
         EndMode3D();
+    }
+
+    /// <summary>Mesh renderers skipped in the last frame as wholly out of view.</summary>
+    public int CulledLastFrame { get; private set; }
+
+    // Bounding-sphere test; a mesh whose bounds were never computed is always drawn.
+    bool InView(Camera cam, MeshRenderer r)
+    {
+        var mesh = r.Mesh!;
+        if (mesh.Version == 0) return true;
+        Matrix4x4 m = r.MeshOffset.IsIdentity ? r.Transform.LocalToWorldMatrix : r.MeshOffset * r.Transform.LocalToWorldMatrix;
+        Vector3 center = Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) * 0.5f, m);
+        float scale = MathF.Sqrt(MathF.Max(new Vector3(m.M11, m.M12, m.M13).LengthSquared(),
+            MathF.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared())));
+        float radius = (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f * scale;
+        if (cam.SphereInView(center, radius)) return true;
+        CulledLastFrame++;
+        return false;
     }
 
     unsafe void DrawRenderer(MeshRenderer r, Roombreak.Engine.Material? m)

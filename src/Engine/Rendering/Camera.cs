@@ -134,6 +134,19 @@ public class Camera : Component
 
     public Ray ScreenPointToRay(Vector3 screen) => ScreenPointToRay(new Vector2(screen.X, screen.Y));
 
+    /// <summary>False only when a sphere lies wholly outside the view (for skipping draws).</summary>
+    public bool SphereInView(Vector3 center, float radius)
+    {
+        Vector3 v = Vector3.Transform(center - Transform.Position, Quaternion.Inverse(Transform.Rotation));
+        if (v.Z + radius < _near || v.Z - radius > _far) return false;
+        // side planes through the eye: inward normals (cos, 0, sin) of the half angles
+        float ty = TanHalfFov, tx = ty * Aspect;
+        float ix = 1f / MathF.Sqrt(1f + tx * tx), iy = 1f / MathF.Sqrt(1f + ty * ty);
+        if ((tx * v.Z - MathF.Abs(v.X)) * ix < -radius) return false;
+        if ((ty * v.Z - MathF.Abs(v.Y)) * iy < -radius) return false;
+        return true;
+    }
+
     protected internal override void OnEnable() => s_all.Add(this);
     protected internal override void OnDisable() => s_all.Remove(this);
 }

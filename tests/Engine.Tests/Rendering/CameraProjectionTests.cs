@@ -87,6 +87,24 @@ public class CameraProjectionTests : EngineTest
     }
 
     [Theory]
+    // centre in camera space (x, y, z), radius, visible
+    [InlineData(0f, 0f, 10f, 0.5f, true)]
+    [InlineData(0f, 0f, -2f, 0.5f, false)]
+    [InlineData(0f, 0f, -2f, 2.5f, true)]
+    [InlineData(0f, 0f, 250f, 1f, false)]
+    [InlineData(30f, 0f, 10f, 1f, false)]
+    [InlineData(30f, 0f, 10f, 14f, true)]
+    [InlineData(0f, -12f, 10f, 1f, false)]
+    [InlineData(11f, 0f, 10f, 1f, true)]
+    [InlineData(0f, 6.5f, 10f, 1f, true)]
+    public void Spheres_wholly_outside_the_view_are_culled_and_touching_ones_kept(float x, float y, float z, float r, bool visible)
+    {
+        var cam = MakeCamera(new(1f, 2f, 3f), new(20f, 40f, 0f), 60f, 1280, 720);
+        Vector3 world = cam.Transform.TransformPoint(new Vector3(x, y, z));
+        Assert.Equal(visible, cam.SphereInView(world, r));
+    }
+
+    [Theory]
     [InlineData(0f)]
     [InlineData(180f)]
     [InlineData(float.NaN)]
