@@ -108,6 +108,10 @@ public static class Program
             Frames = options.Frames ?? 0,
             ScreenshotPath = options.Screenshot,
             OnRestart = () => SceneManager.LoadScene(Content.C_MAIN_SCENE),
+            BeforeTick = () =>
+            {
+                if (options.QuitAfterLevel && LevelRecorded()) Application.Quit();
+            },
         });
 
     /// <summary>True once the cycle has recorded the level's result.</summary>
