@@ -74,6 +74,7 @@ public static class Program
 
     static int Validate()
     {
+        Content.AddValidator(AnimationLibrary.Validate);
         var problems = Content.ValidateAll();
         foreach (var p in problems) Console.Error.WriteLine(p);
         if (problems.Count > 0)
