@@ -15,6 +15,9 @@ public static class ContentRoot
         set => s_path = System.IO.Path.GetFullPath(value);
     }
 
+    /// <summary>Forgets a path set by a test, so the next read finds the folder again.</summary>
+    public static void Reset() => s_path = null;
+
     /// <summary>The display form of a content file: "content/scenes/Main.json".</summary>
     public static string Display(string fullPath)
     {

@@ -23,6 +23,7 @@ public static class EngineReset
         Time.Reset();
         Resources.Reset();
         Content.Reset();
+        ContentRoot.Reset();
         Layers.Reset();
         Application.ResetQuit();
         Input.Reset();
