@@ -14,6 +14,8 @@ public sealed class Bullet : Component
     public float Speed { get; set; }
     public Vector3 StartPosition { get; set; }
     public Vector3 TargetPosition { get; set; }
+    /// <summary>Metres this shot flew in earlier segments (through glass, past a missed target).</summary>
+    public float DistanceBefore { get; set; }
     public bool IsActive => _isActive;
 
     public readonly GameEvent<Bullet> OnTargetArrived = new();

@@ -2,7 +2,96 @@ using Roombreak.Engine;
 
 namespace Roombreak.Game;
 
-/// <summary>The player's arsenal, built from the save record.</summary>
+/// <summary>
+/// The player's arsenal: one live copy of every unlocked gun in the hand, built from the save
+/// record before the first frame; switches the gun in hand and unlocks new ones. A weapon id is a
+/// position in <see cref="WeaponsList"/>, a weapon number a position in <see cref="AvailableWeapons"/>.
+/// </summary>
 public sealed class PlayerWeaponController : Component
 {
+    public PlayerUnit? _unit;
+    public WeaponsList? _weaponsList;
+
+    WeaponManager? _weaponManager;
+    readonly List<Weapon> _availableWeapons = new();
+
+    public IReadOnlyList<Weapon> AvailableWeapons => _availableWeapons;
+    public bool IsInitialized { get; private set; }
+    public bool CanSwitchWeapons { get; set; } = true;
+
+    public readonly GameEvent<Weapon> OnWeaponUnlocked = new();
+    public readonly GameEvent<int> OnActiveWeaponChanged = new();
+
+    protected override void Start()
+    {
+        _weaponManager = _unit?.WeaponManager;
+        BuildArsenal();
+        int number = GameSaver.Save.WeaponsData.LastUsedWeapon;
+        // A saved number outside the arsenal (guns missing from the list) falls back to the first gun.
+        if ((number < 0 || number >= _availableWeapons.Count) && _availableWeapons.Count > 0)
+        {
+            Log.Warning($"saved weapon number {number} is not among the player's {_availableWeapons.Count} guns; using the first");
+            number = 0;
+        }
+        ChangeWeapon(number);
+    }
+
+    void BuildArsenal()
+    {
+        var data = GameSaver.Save.WeaponsData;
+        if (data.UnlockedWeapons == null)
+        {
+            data.UnlockedWeapons = new List<int> { 0 };
+            data.LastUsedWeapon = 0;
+            GameSaver.SaveChanged();
+        }
+        _availableWeapons.Clear();
+        if (data.UnlockedWeapons.Count == 0) AddWeapon(0);
+        else
+            foreach (int id in data.UnlockedWeapons) AddWeapon(id);
+        IsInitialized = true;
+    }
+
+    bool AddWeapon(int id)
+    {
+        var template = _weaponsList?.GetWeapon(id);
+        if (template == null || _weaponManager == null)
+        {
+            Log.Warning($"weapon id {id} is not in the weapons list; the player does not get it");
+            return false;
+        }
+        var weapon = _weaponManager.SpawnWeapon(template);
+        weapon.Model?.SetActive(false);
+        _availableWeapons.Add(weapon);
+        return true;
+    }
+
+    public bool ChangeWeapon(int weaponNumber)
+    {
+        if (_unit == null || _unit.IsInAction || !CanSwitchWeapons) return false;
+        if (weaponNumber < 0 || weaponNumber >= _availableWeapons.Count || _weaponManager == null) return false;
+        _weaponManager.SetWeapon(_availableWeapons[weaponNumber]);
+        OnActiveWeaponChanged.Invoke(weaponNumber);
+        var data = GameSaver.Save.WeaponsData;
+        if (weaponNumber != data.LastUsedWeapon)
+        {
+            data.LastUsedWeapon = weaponNumber;
+            GameSaver.SaveChanged();
+        }
+        return true;
+    }
+
+    public bool UnlockWeapon(int weaponID)
+    {
+        if (_weaponsList == null || weaponID < 0 || weaponID >= _weaponsList.Count) return false;
+        var data = GameSaver.Save.WeaponsData;
+        var unlocked = new List<int>(data.UnlockedWeapons ?? new List<int>());
+        if (unlocked.Contains(weaponID)) return false;
+        if (!AddWeapon(weaponID)) return false;
+        unlocked.Add(weaponID);
+        data.UnlockedWeapons = unlocked;
+        GameSaver.SaveChanged();
+        OnWeaponUnlocked.Invoke(_availableWeapons[^1]);
+        return true;
+    }
 }
