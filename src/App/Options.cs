@@ -1,4 +1,5 @@
 using System.Globalization;
+using Roombreak.Game;
 
 namespace Roombreak.App;
 
@@ -14,9 +15,10 @@ public sealed class Options
     public string? Screenshot;
     public bool ValidateContent;
     public bool Help;
+    public AutoplayMode? Autoplay;
 
     public const string C_USAGE =
-        "usage: Roombreak [--headless] [--data-dir DIR] [--dev] [--frames N] [--quit-after-level] [--seed N] [--screenshot PATH] [--validate-content]";
+        "usage: Roombreak [--headless] [--data-dir DIR] [--dev] [--frames N] [--quit-after-level] [--autoplay win|lose] [--seed N] [--screenshot PATH] [--validate-content]";
 
     /// <summary>Parses the arguments; on a bad one returns null and a one-line message.</summary>
     public static Options? Parse(IReadOnlyList<string> args, out string? error)
@@ -49,6 +51,14 @@ public sealed class Options
                 case "--frames":
                     if (!TryInt(Value(), 1, out int frames)) { error = "--frames needs a whole number of at least 1"; return null; }
                     o.Frames = frames;
+                    break;
+                case "--autoplay":
+                    switch (Value())
+                    {
+                        case "win": o.Autoplay = AutoplayMode.Win; break;
+                        case "lose": o.Autoplay = AutoplayMode.Lose; break;
+                        default: error = "--autoplay needs win or lose"; return null;
+                    }
                     break;
                 case "--seed":
                     if (!TryInt(Value(), int.MinValue, out int seed)) { error = "--seed needs a whole number"; return null; }

@@ -92,28 +92,34 @@ public static class Program
         // The main scene is applied at the end of the first frame; a broken scene stops the run.
         GameLoop.Tick(C_FRAME);
         if (SceneManager.GetSceneByBuildIndex(0) == null) return C_EXIT_CONTENT;
+        var autoplayer = options.Autoplay is { } mode ? new AutoPlayer(mode) : null;
         long frames = 1;
         while (!Application.QuitRequested && (options.Frames == null || frames < options.Frames))
         {
+            autoplayer?.Feed();
             GameLoop.Tick(C_FRAME);
             frames++;
             if (options.QuitAfterLevel && LevelRecorded()) break;
         }
-        Log.Info($"headless run ended after {frames} frames");
+        Log.Info($"headless run ended after {frames} frames{(autoplayer != null ? $", {autoplayer.Taps} taps by the autoplayer" : "")}");
         return C_EXIT_OK;
     }
 
-    static int RunWindow(Options options) =>
-        Roombreak.Desktop.DesktopHost.Run(new Roombreak.Desktop.DesktopOptions
+    static int RunWindow(Options options)
+    {
+        var autoplayer = options.Autoplay is { } mode ? new AutoPlayer(mode) : null;
+        return Roombreak.Desktop.DesktopHost.Run(new Roombreak.Desktop.DesktopOptions
         {
             Frames = options.Frames ?? 0,
             ScreenshotPath = options.Screenshot,
             OnRestart = () => SceneManager.LoadScene(Content.C_MAIN_SCENE),
             BeforeTick = () =>
             {
+                autoplayer?.Feed();
                 if (options.QuitAfterLevel && LevelRecorded()) Application.Quit();
             },
         });
+    }
 
     /// <summary>True once the cycle has recorded the level's result.</summary>
     static bool LevelRecorded()
