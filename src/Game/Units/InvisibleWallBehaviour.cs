@@ -1,0 +1,15 @@
+using Roombreak.Engine;
+
+namespace Roombreak.Game;
+
+/// <summary>A blocker that moves itself onto a door and waits hidden until content switches it on.</summary>
+public sealed class InvisibleWallBehaviour : Component
+{
+    public Transform? _doorPosition;
+
+    protected override void Awake()
+    {
+        if (_doorPosition != null) Transform.SetPositionAndRotation(_doorPosition.Position, _doorPosition.Rotation);
+        SceneObject.SetActive(false);
+    }
+}

@@ -1,0 +1,16 @@
+using Roombreak.Engine;
+
+namespace Roombreak.Game;
+
+/// <summary>Hides one scene object and shows another (an intact model and its broken one).</summary>
+public sealed class ObjectsSwapper : Component
+{
+    public SceneObject? _obj1;
+    public SceneObject? _obj2;
+
+    public void Swap()
+    {
+        _obj1?.SetActive(false);
+        _obj2?.SetActive(true);
+    }
+}
