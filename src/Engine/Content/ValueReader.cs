@@ -49,6 +49,7 @@ public static class ValueReader
             return f.Length == 3 ? MathUtil.Euler(f[0], f[1], f[2]) : Quaternion.Normalize(new Quaternion(f[0], f[1], f[2], f[3]));
         }
         if (t == typeof(Color)) return ReadColor(v, at);
+        if (t == typeof(AnimationCurve)) return AnimationCurve.FromContent(v, at);
         if (t == typeof(SceneObject)) return Reference(v, at).obj;
         if (t == typeof(Transform)) return Reference(v, at).obj.Transform;
         if (typeof(Component).IsAssignableFrom(t) || (t.IsInterface && v.ValueKind == JsonValueKind.Object && v.TryGetProperty("ref", out _)))
