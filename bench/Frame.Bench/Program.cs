@@ -15,7 +15,7 @@ namespace Roombreak.FrameBench;
 public static class Program
 {
     const int C_WARMUP = 30;
-    const int C_ROUNDS = 3;
+    const int C_ROUNDS = 6;
 
     public static int Main(string[] args)
     {
