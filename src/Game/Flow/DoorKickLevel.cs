@@ -3,9 +3,8 @@ using Roombreak.Engine;
 namespace Roombreak.Game;
 
 /// <summary>
-/// The level inside a level scene. It is started by <see cref="LevelStarter"/> and finishes with
-/// success or failure; the stage sequence plugs into <see cref="StartLevel"/> and
-/// <see cref="FinishLevel"/>.
+/// The level inside a level scene: places the player, sets up its stages, starts them one after
+/// another and finishes with success after the final stage or with failure on the player's death.
 /// </summary>
 public class DoorKickLevel : LevelBase
 {
@@ -13,6 +12,16 @@ public class DoorKickLevel : LevelBase
     public Transform? _finishPosition;
     public int _stagesCount = 1;
     public bool _showLogo = true;
+
+    List<LevelStage> _stages = new();
+    int _currentStageIndex;
+    LevelStage? _currentStage;
+    Sequence? _startStageRoutine;
+    // A stage completed while the previous start was still waiting: started once that wait ends.
+    int? _queuedStageIndex;
+    // True while a start runs its first steps: a stage may complete inside that very call.
+    bool _beginningStart;
+    HealthSystem? _playerHealth;
 
     public readonly GameEvent OnStageStart = new();
     public readonly GameEvent OnStageComplete = new();
@@ -22,30 +31,130 @@ public class DoorKickLevel : LevelBase
     public Transform? PlayerFinishPosition => _finishPosition;
     public int StagesCount => _stagesCount;
     public bool ShowLogo => _showLogo;
+    public IReadOnlyList<LevelStage> Stages => _stages;
+    public int CurrentStageIndex => _currentStageIndex;
+    public LevelStage? CurrentStage => _currentStage;
 
     public bool IsInitialized { get; private set; }
+    public PlayerUnit? PlayerUnit { get; private set; }
     public bool LevelStarted { get; private set; }
     public bool LevelFinished { get; private set; }
     public bool IsLevelSuccessed { get; private set; }
 
     public LevelConfig? LevelConfig => BaseConfig == null ? null : (LevelConfig)BaseConfig;
 
+    bool IsStarting => _beginningStart || _startStageRoutine is { IsRunning: true };
+
+    protected override void Awake()
+    {
+        _stages = new List<LevelStage>();
+        _currentStageIndex = 0;
+        LevelStarted = false;
+    }
+
     protected internal override void Initialized()
     {
+        // A level without configuration, player or stages is a content fault: stop at the first gap.
+        var player = LevelConfig?.PlayerUnit;
+        if (player == null) return;
+        PlayerUnit = player;
+        if (_startPosition != null)
+        {
+            player.Transform.Position = _startPosition.Position;
+            player.Transform.LocalRotation = _startPosition.LocalRotation;
+        }
+
+        _stages = new List<LevelStage>(GetComponentsInChildren<LevelStage>());
+        for (int i = 0; i < _stages.Count; i++)
+        {
+            var stage = _stages[i];
+            stage.SetupLevel(this);
+            stage.OnStageCompleted.AddListener(GoNextStage);
+        }
+
+        _playerHealth = player.Health;
+        _playerHealth?.OnDeath.AddListener(FailLevel);
         IsInitialized = true;
     }
 
-    /// <summary>Starts the level once; later calls change nothing.</summary>
+    protected override void OnDestroy()
+    {
+        _playerHealth?.OnDeath.RemoveListener(FailLevel);
+        foreach (var stage in _stages) stage.OnStageCompleted.RemoveListener(GoNextStage);
+    }
+
+    /// <summary>Starts the first stage; the level counts as started only when that start was accepted.</summary>
     public virtual void StartLevel()
     {
-        if (LevelStarted) return;
-        LevelStarted = true;
+        if (StartStage(0)) LevelStarted = true;
     }
+
+    /// <summary>Starts the stage at <paramref name="index"/>; false while another start runs or out of range.</summary>
+    public bool StartStage(int index)
+    {
+        if (!IsIndexInRange(index) || IsStarting) return false;
+        _currentStageIndex = index;
+        _currentStage = _stages[index];
+        BeginStart(_currentStage);
+        return true;
+    }
+
+    /// <summary>Starts a given stage (a chosen door); ignored while another start runs.</summary>
+    public void StartStage(LevelStage stage)
+    {
+        ArgumentNullException.ThrowIfNull(stage);
+        if (IsStarting) return;
+        _currentStage = stage;
+        _currentStageIndex = _stages.IndexOf(stage);
+        BeginStart(stage);
+    }
+
+    void BeginStart(LevelStage stage)
+    {
+        _beginningStart = true;
+        try { _startStageRoutine = StartSequence(StageStartRoutine(stage)); }
+        finally { _beginningStart = false; }
+    }
+
+    IEnumerator<Wait> StageStartRoutine(LevelStage stage)
+    {
+        stage.StartStage();
+        // A stage that completes without ever reporting its start must not hold the level up.
+        yield return Wait.Until(() => stage.IsStageStarted || stage.IsStageCompleted);
+        // Its completion has been announced already: a start event now would come out of order.
+        if (stage.IsStageStarted && !stage.IsStageCompleted && stage.SendStartEvent) OnStageStart.Invoke();
+        _startStageRoutine = null;
+        if (_queuedStageIndex is int next)
+        {
+            _queuedStageIndex = null;
+            if (!LevelFinished) StartStage(next);
+        }
+    }
+
+    public void FailLevel(DamageInfo damageInfo) => FinishLevel(false);
 
     public void FinishLevel(bool isSuccess)
     {
         LevelFinished = true;
         IsLevelSuccessed = isSuccess;
+        if (PlayerUnit?.Input != null) PlayerUnit.Input.IsEnabled = false;
         OnLevelFinished.Invoke();
     }
+
+    void GoNextStage()
+    {
+        OnStageComplete.Invoke();
+        if (_currentStage == null || !_currentStage.IsFinalStage)
+        {
+            _currentStageIndex++;
+            if (_currentStageIndex < _stages.Count)
+            {
+                if (!StartStage(_currentStageIndex)) _queuedStageIndex = _currentStageIndex;
+                return;
+            }
+        }
+        FinishLevel(true);
+    }
+
+    bool IsIndexInRange(int index) => index >= 0 && index < _stages.Count;
 }

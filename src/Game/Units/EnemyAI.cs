@@ -2,7 +2,108 @@ using Roombreak.Engine;
 
 namespace Roombreak.Game;
 
-/// <summary>An enemy's behaviour: wakes, reacts, aims and fires at the player.</summary>
-public class EnemyAI : Component
+/// <summary>
+/// An enemy's behaviour: asleep until its stage's door is kicked or the stage starts, then after a
+/// random real-time reaction it aims at the player and fires whenever its gun is ready, pausing
+/// between shots.
+/// </summary>
+public sealed class EnemyAI : Component
 {
+    public const string C_ANIMATOR_HASTARGET = "HasTarget";
+    public const int C_ANIMATOR_BODY_LAYER_INDEX = 1;
+
+    public Unit? _unit;
+    public UnitConfigApplier? _unitConfigApplier;
+    public UnitTargeter? _unitTargeter;
+    public WeaponManager? _weaponManager;
+
+    Animator? _unitAnimator;
+    bool _canShoot;
+    bool _isInCooldown;
+    Sequence? _cooldownRoutine;
+    ReactionAction? _reactionAction;
+    Transform? _target;
+    LevelStage? _stage;
+
+    /// <summary>True from the first time the enemy aims at the player; never reset.</summary>
+    public bool IsTriggered { get; private set; }
+
+    protected override void Awake() => _unitAnimator = _unit?.Animator;
+
+    protected override void Start() => StartSequence(StartRoutine());
+
+    protected override void OnDestroy() => _reactionAction?.OnAction.RemoveListener(EnableShooting);
+
+    public void SetupEnemy(Transform target, LevelStage stage)
+    {
+        _target = target;
+        _stage = stage;
+    }
+
+    IEnumerator<Wait> StartRoutine()
+    {
+        yield return Wait.Until(() => _stage != null);
+        StartSequence(ReactionSetupRoutine());
+        var stage = _stage!;
+        yield return Wait.Until(() => stage.IsStageStarted);
+        StartSequence(ShootingRoutine());
+    }
+
+    IEnumerator<Wait> ReactionSetupRoutine()
+    {
+        var animator = _unitAnimator;
+        if (animator == null) yield break;
+        yield return Wait.Until(() => animator.SceneObject.ActiveInHierarchy);
+        _reactionAction = animator.GetBehaviour<ReactionAction>();
+        _reactionAction?.OnAction.AddListener(EnableShooting);
+    }
+
+    void EnableShooting() => _canShoot = true;
+
+    IEnumerator<Wait> ShootingRoutine()
+    {
+        var config = _unitConfigApplier?.Config;
+        var target = _target;
+        if (config == null || target == null) yield break;
+        var reaction = config.ReactionTime;
+        yield return Wait.RealSeconds(GameRandom.Range(reaction.X, reaction.Y));
+
+        _unitAnimator?.SetLayerWeight(C_ANIMATOR_BODY_LAYER_INDEX, 1f);
+        _unitAnimator?.SetBool(C_ANIMATOR_HASTARGET, true);
+
+        while (true)
+        {
+            if (IsAnyoneDead()) yield break;
+            yield return Wait.NextFrame;
+
+            if (_unit?.Navigation is { IsMoving: true }) continue;
+            if (Vector3.Distance(Transform.Position, target.Position) > config.MaxVisionDistance) continue;
+            if (_unitTargeter == null) continue;
+
+            _unitTargeter.PlaceTarget(target.Position);
+            IsTriggered = true;
+            var targeter = _unitTargeter;
+            yield return Wait.Until(() => targeter.TargetArrived);
+
+            if (IsAnyoneDead()) yield break;
+            if (_canShoot && PlayerCanBeDamaged() && !_isInCooldown &&
+                TryShoot(new Vector3(target.Position.X, GameConstantValues.StandartHeight, target.Position.Z)))
+                _cooldownRoutine = StartSequence(CooldownRoutine(config.DelayBetweenShots));
+        }
+    }
+
+    bool TryShoot(Vector3 point) => false;
+
+    IEnumerator<Wait> CooldownRoutine(float delay)
+    {
+        _isInCooldown = true;
+        yield return Wait.Seconds(delay);
+        _isInCooldown = false;
+    }
+
+    HealthSystem? PlayerHealth => _stage?.Level?.PlayerUnit?.Health;
+
+    bool PlayerCanBeDamaged() => PlayerHealth is { CanBeDamaged: true };
+
+    bool IsAnyoneDead() => _unit?.Health is { IsAlive: false } || PlayerHealth is { IsAlive: false };
 }

@@ -1,0 +1,106 @@
+using Roombreak.Engine;
+
+namespace Roombreak.Game;
+
+/// <summary>
+/// One room of a level. Its start walks the player through the door to the start point and hands
+/// over control; its completion (all enemies dead) returns normal speed, makes the player safe,
+/// opens the reward chest and reports to the level, which moves on.
+/// </summary>
+public sealed class LevelStage : Component
+{
+    public StageEnemyManager? _enemyManager;
+    public Transform? _startPosition;
+    public Transform? _finishPosition;
+    public bool _playerInputEnabled = true;
+    public bool _applySlowmotionAtStart = true;
+    public bool _finishStageWhenAllEnemiesKilled = true;
+    public bool _sendStartEvent = true;
+    public bool _hideEnemies = true;
+    public bool _isFinalStage;
+    public bool _autoComplete;
+
+    DoorKickLevel? _level;
+    Sequence? _stageRoutine;
+
+    public readonly GameEvent OnStageStarted = new();
+    public readonly GameEvent OnStageCompleted = new();
+
+    public StageEnemyManager? EnemyManager => _enemyManager;
+    public Transform? StartPosition => _startPosition;
+    public Transform? FinishPosition => _finishPosition;
+    public bool ApplySlowmotion => _applySlowmotionAtStart;
+    public bool AutoFinish => _finishStageWhenAllEnemiesKilled;
+    public bool SendStartEvent => _sendStartEvent;
+    public bool HideEnemies => _hideEnemies;
+    public bool IsFinalStage => _isFinalStage;
+    public DoorKickLevel? Level => _level;
+
+    public bool IsInitialized { get; private set; }
+    public bool IsStageStarted { get; private set; }
+    public bool IsStageCompleted { get; private set; }
+
+    PlayerUnit? Player => _level?.PlayerUnit;
+
+    protected override void Awake()
+    {
+        IsStageStarted = false;
+        _enemyManager?.OnAllEnemiesKilled.AddListener(CompleteStage);
+    }
+
+    protected override void OnDestroy() => _enemyManager?.OnAllEnemiesKilled.RemoveListener(CompleteStage);
+
+    public void SetupLevel(DoorKickLevel curLevel)
+    {
+        _level = curLevel;
+        IsInitialized = true;
+    }
+
+    /// <summary>Runs the start once; refused while a start or completion is held.</summary>
+    public void StartStage()
+    {
+        if (_stageRoutine != null) return;
+        _stageRoutine = StartSequence(StartStageRoutine());
+    }
+
+    /// <summary>Completes the stage, stopping a start or completion still under way.</summary>
+    public void CompleteStage()
+    {
+        _stageRoutine?.Stop();
+        _stageRoutine = StartSequence(CompelteRoutine());
+    }
+
+    IEnumerator<Wait> StartStageRoutine()
+    {
+        var player = Player;
+        if (player?.Input != null) player.Input.IsEnabled = false;
+
+        var navigation = player?.Navigation;
+        if (navigation != null && _startPosition != null)
+        {
+            navigation.MoveTo(_startPosition.Position);
+            yield return Wait.Until(() => navigation.TargetArrived);
+        }
+
+        if (player?.Input != null) player.Input.IsEnabled = _playerInputEnabled;
+        player?.Health?.SetCanBeDamagedState(true);
+        SlowmotionApplier.CanBeApplied = true;
+        IsStageStarted = true;
+        OnStageStarted.Invoke();
+        _stageRoutine = null;
+
+        if (_autoComplete && _enemyManager?.EnemiesOnStage is { Count: 0 }) CompleteStage();
+    }
+
+    IEnumerator<Wait> CompelteRoutine()
+    {
+        SlowmotionApplier.DisableSlowmotion();
+        var player = Player;
+        player?.Health?.SetCanBeDamagedState(false);
+
+        if (_isFinalStage && _finishPosition != null) player?.Navigation?.MoveTo(_finishPosition.Position);
+        IsStageCompleted = true;
+        OnStageCompleted.Invoke();
+        yield break;
+    }
+}

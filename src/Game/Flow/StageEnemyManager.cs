@@ -1,0 +1,94 @@
+using Roombreak.Engine;
+
+namespace Roombreak.Game;
+
+/// <summary>
+/// Tracks the enemies placed under it for one stage: prepares them once the stage is set up,
+/// releases them when the door is kicked or the stage starts, counts deaths and reports when every
+/// tracked enemy is dead.
+/// </summary>
+public sealed class StageEnemyManager : Component
+{
+    public LevelStage? _stage;
+    public Transform? _targetsParent;
+
+    HashSet<Unit>? _enemies;
+    int _deadEnemies;
+
+    public readonly GameEvent OnAllEnemiesKilled = new();
+    public readonly GameEvent<Unit> OnEnemyRemoved = new();
+
+    /// <summary>The tracked enemies; null until they have been collected.</summary>
+    public IReadOnlyCollection<Unit>? EnemiesOnStage => _enemies;
+    public bool IsInitialized { get; private set; }
+
+    protected override void Start() => StartSequence(PrepareRoutine());
+
+    protected override void OnDestroy()
+    {
+        if (_enemies == null) return;
+        foreach (var enemy in _enemies) enemy.Health?.OnDeath.RemoveListener(OnEnemyDeath);
+    }
+
+    IEnumerator<Wait> PrepareRoutine()
+    {
+        var stage = _stage;
+        if (stage == null) yield break;
+        yield return Wait.Until(() => stage.IsInitialized);
+
+        _deadEnemies = 0;
+        _enemies = new HashSet<Unit>(GetComponentsInChildren<Unit>());
+        var player = stage.Level?.LevelConfig?.PlayerUnit;
+        foreach (var enemy in _enemies)
+        {
+            // A unit missing a part is a content fault: preparation stops at it.
+            if (enemy.Mover?.TargetPosition is not { } walkTarget || enemy.Health is not { } health ||
+                enemy.EnemyAI is not { } ai || enemy.Model is not { } model) yield break;
+            walkTarget.SetParent(_targetsParent, worldPositionStays: true);
+            health.OnDeath.AddListener(OnEnemyDeath);
+            if (player != null) ai.SetupEnemy(player.Transform, stage);
+            if (stage.HideEnemies) model.SetActive(false);
+            health.SetCanBeDamagedState(false);
+        }
+        IsInitialized = true;
+
+        yield return Wait.Until(() => stage.IsStageStarted);
+        foreach (var enemy in _enemies)
+        {
+            enemy.Health!.SetCanBeDamagedState(true);
+            enemy.Model!.SetActive(true);
+            enemy.Mover!.StartMoving();
+        }
+    }
+
+    public void AddEnemy(Unit enemy)
+    {
+        ArgumentNullException.ThrowIfNull(enemy);
+        if (_enemies == null || _enemies.Contains(enemy)) return;
+        enemy.Health?.OnDeath.AddListener(OnEnemyDeath);
+        _enemies.Add(enemy);
+    }
+
+    public void RemoveEnemy(Unit enemy)
+    {
+        ArgumentNullException.ThrowIfNull(enemy);
+        if (_enemies == null || !_enemies.Contains(enemy)) return;
+        enemy.Health?.OnDeath.RemoveListener(OnEnemyDeath);
+        _enemies.Remove(enemy);
+        CheckAllEnemiesKilled();
+        OnEnemyRemoved.Invoke(enemy);
+    }
+
+    void OnEnemyDeath(DamageInfo damageInfo)
+    {
+        _deadEnemies++;
+        CheckAllEnemiesKilled();
+    }
+
+    void CheckAllEnemiesKilled()
+    {
+        // No memory of having fired: each later death or removal that finds it true fires again.
+        if (_enemies != null && _deadEnemies >= _enemies.Count && _stage is { AutoFinish: true })
+            OnAllEnemiesKilled.Invoke();
+    }
+}

@@ -1,0 +1,67 @@
+using Roombreak.Engine;
+
+namespace Roombreak.Game;
+
+/// <summary>
+/// A boss fights like any enemy but its first hit sends it running to a post on a later stage
+/// (moving it to that stage's enemy list); every later hit shields it for a short real-time moment.
+/// </summary>
+public sealed class BossAI : Component
+{
+    public Unit? _unit;
+    public Transform? _targetPosition;
+    public StageEnemyManager? _currentEnemyManager;
+    public StageEnemyManager? _targetEnemyManager;
+    /// <summary>Real seconds of invulnerability after each hit once at the post.</summary>
+    public float _shieldDelayAfterDamaged = 0.5f;
+
+    bool _istriggered;
+    Sequence? _damagedRoutine;
+    HealthSystem? _health;
+
+    public bool IsTriggered => _istriggered;
+
+    protected override void Awake()
+    {
+        // The post must stay where it was placed while its old parent moves on.
+        _targetPosition?.SetParent(null, worldPositionStays: true);
+        _health = _unit?.Health;
+        _health?.OnDamageApplied.AddListener(HandleDamage);
+    }
+
+    protected override void OnDestroy() => _health?.OnDamageApplied.RemoveListener(HandleDamage);
+
+    void HandleDamage(DamageInfo damageInfo)
+    {
+        if (!_istriggered)
+        {
+            _istriggered = true;
+            StartSequence(RunAwayRoutine());
+            return;
+        }
+        if (_damagedRoutine is not { IsRunning: true }) _damagedRoutine = StartSequence(ShieldRoutine());
+    }
+
+    IEnumerator<Wait> RunAwayRoutine()
+    {
+        var unit = _unit!;
+        _health?.SetCanBeDamagedState(false);
+        _currentEnemyManager?.RemoveEnemy(unit);
+        _targetEnemyManager?.AddEnemy(unit);
+        var navigation = unit.Navigation;
+        if (navigation != null && _targetPosition != null)
+        {
+            navigation.MoveTo(_targetPosition.Position);
+            yield return Wait.Until(() => navigation.TargetArrived);
+        }
+        _health?.SetCanBeDamagedState(true);
+    }
+
+    IEnumerator<Wait> ShieldRoutine()
+    {
+        _health?.SetCanBeDamagedState(false);
+        yield return Wait.RealSeconds(_shieldDelayAfterDamaged);
+        _health?.SetCanBeDamagedState(true);
+        _damagedRoutine = null;
+    }
+}
