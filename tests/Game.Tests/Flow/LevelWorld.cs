@@ -41,7 +41,7 @@ public abstract class LevelWorldTest : GameTest
         Level.OnStageStart.AddListener(() => Heard.Add("level stage start " + Level.CurrentStageIndex));
         Level.OnStageComplete.AddListener(() => Heard.Add("level stage complete " + Level.CurrentStageIndex));
         Level.OnLevelFinished.AddListener(() => Heard.Add("level finished " + Level.IsLevelSuccessed));
-        Frames(1);
+        Frames(2); // first frame: the trackers start waiting; second: they collect their enemies
     }
 
     static Transform Point(string name, Transform? parent, Vector3 at)

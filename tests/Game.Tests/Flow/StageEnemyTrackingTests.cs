@@ -1,0 +1,90 @@
+using Roombreak.Engine;
+
+namespace Roombreak.Game.Tests.Flow;
+
+public class StageEnemyTrackingTests : LevelWorldTest
+{
+    StageEnemyManager Tracker => Stages[0].EnemyManager!;
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Enemies_wait_prepared_until_their_stage_starts_then_are_released(bool hide)
+    {
+        BuildLevel(new[] { 2 }, (_, s) => s._hideEnemies = hide);
+        var enemies = Enemies[0];
+        var targets = Stages[0].SceneObject.Transform.Children.Single(c => c.SceneObject.Name == "targets");
+        Assert.True(Tracker.IsInitialized);
+        Assert.Equal(enemies, Tracker.EnemiesOnStage!);
+        foreach (var e in enemies)
+        {
+            Assert.Equal(!hide, e.Model!.ActiveSelf);
+            Assert.False(e.Health!.CanBeDamaged);
+            Assert.Same(targets, e.Mover!.TargetPosition!.Parent);
+        }
+
+        Level.StartLevel();
+        Arrive();
+        Frames(1);
+        foreach (var e in enemies)
+        {
+            Assert.True(e.Model!.ActiveSelf);
+            Assert.True(e.Health!.CanBeDamaged);
+        }
+    }
+
+    [Fact]
+    public void Inactive_enemies_are_not_tracked()
+    {
+        BuildLevel(new[] { 2 }, (_, s) => s.EnemyManager!.SceneObject.Transform.GetChild(1).SceneObject.SetActive(false));
+        Assert.Equal(new[] { Enemies[0][0] }, Tracker.EnemiesOnStage!);
+    }
+
+    [Theory]
+    // the death counter counts deaths, not enemies, and never goes down
+    [InlineData("kill 0, kill 1", true, 1)]
+    [InlineData("kill 0, kill 0", true, 1)]              // a second death of one enemy counts too
+    [InlineData("kill 0, remove 0", true, 1)]            // 1 death >= 1 enemy left, while enemy 1 lives
+    [InlineData("remove 0, kill 1", true, 1)]
+    [InlineData("kill 0, kill 1, kill 1", true, 2)]      // every later death finds it true again
+    [InlineData("add 0, kill 0", false, 0)]              // adding a tracked enemy changes nothing
+    [InlineData("kill 0, kill 1", false, 0, false)]      // a stage that does not finish on kills
+    public void All_killed_is_raised_whenever_deaths_reach_the_tracked_count(string steps, bool completes, int raised, bool autoFinish = true)
+    {
+        BuildLevel(new[] { 2 }, (_, s) => s._finishStageWhenAllEnemiesKilled = autoFinish);
+        int count = 0;
+        Tracker.OnAllEnemiesKilled.AddListener(() => count++);
+        var removed = new List<Unit>();
+        Tracker.OnEnemyRemoved.AddListener(removed.Add);
+        foreach (var step in steps.Split(", "))
+        {
+            var parts = step.Split(' ');
+            var enemy = Enemies[0][int.Parse(parts[1])];
+            switch (parts[0])
+            {
+                case "kill": enemy.Health!.OnDeath.Invoke(new DamageInfo(1, Vector3.Zero, 0f, Vector3.Zero)); break;
+                case "remove": Tracker.RemoveEnemy(enemy); Assert.Equal(enemy, removed[^1]); break;
+                case "add": Tracker.AddEnemy(enemy); break;
+            }
+        }
+        Assert.Equal(raised, count);
+        Assert.Equal(completes, Stages[0].IsStageCompleted);
+    }
+
+    [Fact]
+    public void Adding_and_removing_are_ignored_before_collection_and_for_strangers()
+    {
+        Unit stranger = null!;
+        BuildLevel(new[] { 1 }, extra: _ => stranger = BuildEnemy("stranger", new SceneObject("elsewhere").Transform, Vector3.Zero));
+        int raised = 0;
+        Tracker.OnAllEnemiesKilled.AddListener(() => raised++);
+        Tracker.RemoveEnemy(stranger);
+        Assert.Single(Tracker.EnemiesOnStage!);
+        Tracker.AddEnemy(stranger);
+        Assert.Equal(2, Tracker.EnemiesOnStage!.Count);
+        Kill(Enemies[0][0]);
+        Assert.Equal(0, raised);
+        Kill(stranger);
+        Assert.Equal(1, raised);
+    }
+}

@@ -1,0 +1,61 @@
+using Roombreak.Engine;
+
+namespace Roombreak.Game.Tests.TimeControl;
+
+public class SlowmotionTriggerTests : FlowTest
+{
+    [Fact]
+    public void Stage_events_switch_slow_motion_and_a_dodge_only_brings_it_back_while_applicable()
+    {
+        SceneManager.LoadScene(0);
+        Frames(1);
+        var manager = Find<LevelManager>();
+        manager.LevelContainer!.Levels = new[] { new SceneField("Slow") };
+        FramesUntil(() => manager.IsLevelLoaded);
+        var level = manager.Level!;
+        var dodge = new object();
+
+        Find<LevelStarter>().StartLevel();
+        Frames(2);
+        Assert.True(level.Stages[0].IsStageStarted);
+        Assert.Equal(0.25f, SlowmotionApplier.TargetTimeScale);
+
+        level.Stages[0].CompleteStage(); // the next stage starts at once but asks for no slow motion
+        Assert.Equal(1f, SlowmotionApplier.TargetTimeScale);
+        Frames(2);
+        Assert.True(level.Stages[1].IsStageStarted);
+        Assert.Equal(1f, SlowmotionApplier.TargetTimeScale);
+        SlowmotionApplier.ForceDisableSlowmotion(dodge);
+        SlowmotionApplier.ForceEnableSlowmotion(dodge);
+        Assert.Equal(0.25f, SlowmotionApplier.TargetTimeScale);
+
+        level.Stages[1].CompleteStage();
+        Assert.True(level.LevelFinished);
+        Assert.False(SlowmotionApplier.CanBeApplied);
+        Assert.Equal(1f, SlowmotionApplier.TargetTimeScale);
+        SlowmotionApplier.ForceDisableSlowmotion(dodge);
+        SlowmotionApplier.ForceEnableSlowmotion(dodge);
+        Assert.Equal(1f, SlowmotionApplier.TargetTimeScale);
+    }
+}
+
+public class TimeScaleIndicatorTests : GameTest
+{
+    [Theory]
+    [InlineData(1f, "timescale = 1\nfixed delta = .01\nFPS: 60")]
+    [InlineData(0.5f, "timescale = .5\nfixed delta = .01\nFPS: 120")]
+    [InlineData(0.25f, "timescale = .25\nfixed delta = .01\nFPS: 240")]
+    public void The_indicator_prints_scale_step_and_frame_rate(float scale, string expected)
+    {
+        UiText text = null!;
+        LoadSingle("readout", _ =>
+        {
+            var canvas = Ui.CreateCanvas("ui");
+            text = Ui.CreateText("readout", canvas.Transform, Vector2.Zero, new Vector2(200, 60), Vector2.Zero, "", 16f, Color.White);
+            canvas.SceneObject.AddComponent<TimeScaleIndicator>()._text = text;
+        });
+        Time.TimeScale = scale;
+        Frames(2);
+        Assert.Equal(expected, text.Text);
+    }
+}
