@@ -1,0 +1,18 @@
+namespace Roombreak.Game;
+
+/// <summary>The approach step both faders share.</summary>
+static class FadeMath
+{
+    /// <summary>One frame's step from <paramref name="current"/> towards <paramref name="target"/>; true once it has arrived.</summary>
+    public static bool Step(float current, float target, float speed, float deltaTime, out float next)
+    {
+        float f = Math.Clamp(speed * deltaTime, 0f, 1f);
+        next = current + (target - current) * f;
+        if (!Approximately(next, target)) return false;
+        next = target;
+        return true;
+    }
+
+    public static bool Approximately(float a, float b) =>
+        MathF.Abs(b - a) < MathF.Max(1e-6f * MathF.Max(MathF.Abs(a), MathF.Abs(b)), float.Epsilon * 8f);
+}
