@@ -15,9 +15,9 @@ public sealed class MoneyObjectMover : Component, ITriggerHandler
 
     public Money? _playerMoney;
     /// <summary>Traveled fraction to height factor.</summary>
-    public FloatCurve _movingPath = FloatCurve.Constant(0f);
+    public AnimationCurve _movingPath = AnimationCurve.Constant(0f);
     /// <summary>Traveled fraction to uniform scale.</summary>
-    public FloatCurve _scaleChange = FloatCurve.Constant(1f);
+    public AnimationCurve _scaleChange = AnimationCurve.Constant(1f);
     /// <summary>Approach speed in units per second; also drives the spin.</summary>
     public float _movingSpeed = 10f;
     /// <summary>World units the height profile is multiplied by.</summary>

@@ -22,8 +22,8 @@ public class MoneyPickupTests : GameTest
             _mover._movingSpeed = speed;
             _mover._delayBeforePick = delay;
             _mover._height = height;
-            _mover._movingPath = FloatCurve.Constant(0f);
-            _mover._scaleChange = FloatCurve.Linear(0f, 1f, 1f, 0.2f);
+            _mover._movingPath = AnimationCurve.Constant(0f);
+            _mover._scaleChange = AnimationCurve.Linear(0f, 1f, 1f, 0.2f);
         });
         _wallet.OnMoneyAdded.AddListener(_paid.Add);
     }
@@ -103,7 +103,7 @@ public class MoneyPickupTests : GameTest
     public void The_flight_follows_the_height_and_size_profiles_and_ends_on_the_mover()
     {
         Build(speed: 2f, delay: 0f, height: 0.6f);
-        _mover._movingPath = new FloatCurve(new(0f, 0f), new(0.5f, 1f), new(1f, 0f));
+        _mover._movingPath = new AnimationCurve(new Keyframe(0f, 0f), new Keyframe(0.5f, 1f), new Keyframe(1f, 0f));
         _mover.Transform.Position = new Vector3(0f, 0.5f, 0f);
         var coin = Coin(new Vector3(1.4f, 0.5f, 0f), 1);
         Frames(4);
