@@ -69,7 +69,10 @@ public static class Program
         var boot = SceneManager.LoadScene(Content.C_MAIN_SCENE);
         if (boot.Error != null) return C_EXIT_CONTENT;
 
-        return options.Headless ? RunHeadless(options) : RunWindow(options);
+        int code = options.Headless ? RunHeadless(options) : RunWindow(options);
+        // A main scene that could not be built has been logged with its file and place.
+        if (code == C_EXIT_OK && boot.IsDone && boot.Scene == null) return C_EXIT_CONTENT;
+        return code;
     }
 
     static int Validate()
