@@ -1,0 +1,59 @@
+using Roombreak.Engine;
+
+namespace Roombreak.Game;
+
+/// <summary>
+/// Something that can blow up: hides its model, spawns a pooled explosion and opens a blast
+/// volume for a tenth of a real second; everything with health that enters it is hurt and
+/// pushed away from the centre. The blast trigger sits on this component's object.
+/// </summary>
+public sealed class ExplodingObject : Component, ITriggerHandler
+{
+    const float C_BLAST_SECONDS = 0.1f;
+    const float C_BLAST_FORCE = 35f;
+
+    public SphereCollider? _explosionCollider;
+    public SceneObject? _model;
+    public int _explosionDamage = 1;
+
+    public readonly GameEvent OnExploded = new();
+
+    /// <summary>True while the blast volume is open.</summary>
+    public bool IsBlasting => _explosionCollider != null && _explosionCollider.Enabled;
+
+    protected override void Awake()
+    {
+        if (_explosionCollider != null) _explosionCollider.Enabled = false;
+    }
+
+    public void Explode()
+    {
+        if (_explosionCollider == null || _explosionCollider.Enabled) return;
+        _explosionCollider.Enabled = true;
+        _model?.SetActive(false);
+        StartSequence(BlastRoutine());
+        ObjectsPool.SpawnExplosion(Transform, false);
+        OnExploded.Invoke();
+    }
+
+    IEnumerator<Wait> BlastRoutine()
+    {
+        // Real time: slow motion does not widen the window.
+        yield return Wait.RealSeconds(C_BLAST_SECONDS);
+        if (_explosionCollider != null) _explosionCollider.Enabled = false;
+    }
+
+    public void OnTriggerEnter(Collider other)
+    {
+        if (!IsBlasting) return;
+        var health = other.SceneObject.GetComponent<HealthSystem>();
+        if (health == null) return;
+        var at = other.Transform.Position;
+        var away = at - Transform.Position;
+        // Something exactly at the centre is hurt without a direction rather than with NaN.
+        var direction = away.LengthSquared() > 1e-12f ? Vector3.Normalize(away) : Vector3.Zero;
+        health.ApplyDamage(new DamageInfo(_explosionDamage, direction, C_BLAST_FORCE, at));
+    }
+
+    public void OnTriggerExit(Collider other) { }
+}
