@@ -11,6 +11,7 @@ namespace Roombreak.FrameBench;
 /// Window harness. Show mode: <c>--frames N --screenshot PATH</c> runs the showroom in the real
 /// host. Bench mode: <c>--bench N</c> times N frames of the showroom in the host, then N frames
 /// of a bare raylib loop drawing the same meshes with the same shader, and prints both.
+/// <c>--main</c> uses the game's main scene (with its first level) instead of the showroom.
 /// </summary>
 public static class Program
 {
@@ -24,7 +25,7 @@ public static class Program
         SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
         int frames = 180, bench = 0;
         string? shot = null;
-        bool check = false;
+        bool check = false, main = false;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -34,6 +35,7 @@ public static class Program
                 case "--bench" when i + 1 < args.Length: bench = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--check": check = true; break;
                 case "--meshes-only": Showroom.MeshesOnly = true; break;
+                case "--main": main = true; break;
                 case "--check-file" when i + 1 < args.Length: return ShotCheck.LooksDrawn(args[++i]) ? 0 : 4;
                 default:
                     Console.Error.WriteLine($"unknown argument '{args[i]}' (use --frames N, --screenshot PATH [--check], --check-file PNG, --bench N [--meshes-only])");
@@ -42,10 +44,20 @@ public static class Program
         }
 
         Content.Init(typeof(RampRenderSettings).Assembly);
-        var scenes = new CodeSceneSource().Add(Showroom.C_SCENE, Showroom.Build);
-        SceneManager.Source = scenes;
-        SceneManager.LoadScene(Showroom.C_SCENE);
-        GameLoop.Tick(0f);
+        if (main)
+        {
+            // The game's own main scene and first level, with a throwaway save folder.
+            Application.PersistentDataPath = Path.Combine(Path.GetTempPath(), "roombreak-bench-" + Environment.ProcessId);
+            SceneManager.LoadScene(Content.C_MAIN_SCENE);
+            for (int i = 0; i < 10; i++) GameLoop.Tick(1f / 60f);
+        }
+        else
+        {
+            var scenes = new CodeSceneSource().Add(Showroom.C_SCENE, Showroom.Build);
+            SceneManager.Source = scenes;
+            SceneManager.LoadScene(Showroom.C_SCENE);
+            GameLoop.Tick(0f);
+        }
 
         var overlay = new Overlay();
         if (bench <= 0)
@@ -65,7 +77,7 @@ public static class Program
             int code = DesktopHost.Run(new DesktopOptions
             {
                 Frames = bench + C_WARMUP, Msaa = false, FrameTimed = times.Add,
-                DrawOverlay = Showroom.MeshesOnly ? null : overlay.Draw,
+                DrawOverlay = Showroom.MeshesOnly || main ? null : overlay.Draw,
             });
             if (code != 0) return code;
             ours.AddRange(times.Skip(C_WARMUP));
@@ -74,7 +86,7 @@ public static class Program
         int renderers = MeshRenderer.All.Count(r => r.Mesh != null);
         double a = Median(ours), b = Median(bare);
         Console.WriteLine($"{C_ROUNDS} rounds of {bench} frames after {C_WARMUP} warm-up each, 1280x720, no MSAA, uncapped; {renderers} mesh renderers");
-        string what = Showroom.MeshesOnly ? "tick + meshes" : "tick + meshes + particles + trails + post + overlay";
+        string what = main ? "the game's main scene and first level" : Showroom.MeshesOnly ? "tick + meshes" : "tick + meshes + particles + trails + post + overlay";
         Console.WriteLine($"host ({what}): median {a:F2} ms, p90 {P90(ours):F2} ms");
         Console.WriteLine($"bare raylib loop (same meshes, same shader): median {b:F2} ms, p90 {P90(bare):F2} ms");
         Console.WriteLine($"ratio {a / b:F2} (target <= 1.30)");
@@ -84,7 +96,7 @@ public static class Program
     static void Restart()
     {
         Time.TimeScale = 1f;
-        SceneManager.LoadScene(Showroom.C_SCENE);
+        SceneManager.LoadScene(SceneManager.Source is CodeSceneSource ? Showroom.C_SCENE : Content.C_MAIN_SCENE);
     }
 
     static double Median(IEnumerable<double> xs)
