@@ -1,0 +1,157 @@
+using Roombreak.Engine;
+
+namespace Roombreak.Game.Tests.Units;
+
+public class RagdollSwitchTests : GameTest
+{
+    static void Floor()
+    {
+        var floor = new SceneObject("floor") { Layer = 10 };
+        floor.Transform.Position = new Vector3(0, -0.5f, 0);
+        floor.AddComponent<BoxCollider>().Size = new Vector3(40, 1, 40);
+    }
+
+    static Rigidbody Ball(string name, Transform parent, Vector3 at)
+    {
+        var o = new SceneObject(name, parent);
+        o.Transform.Position = at;
+        var rb = o.AddComponent<Rigidbody>();
+        rb.UseGravity = false;
+        o.AddComponent<SphereCollider>().Radius = 0.1f;
+        return rb;
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_switch_hides_and_shows_the_listed_objects_skipping_empty_entries(bool disableModel)
+    {
+        ObjectPhysicsSwitch sw = null!;
+        SceneObject model = null!, ragdoll = null!, hidden = null!, shown = null!;
+        LoadSingle("Main", _ =>
+        {
+            var o = new SceneObject("enemy");
+            model = new SceneObject("model", o.Transform);
+            ragdoll = new SceneObject("ragdoll", o.Transform);
+            ragdoll.SetActive(false);
+            hidden = new SceneObject("health bar", o.Transform);
+            shown = new SceneObject("blood pool", o.Transform);
+            shown.SetActive(false);
+            sw = o.AddComponent<ObjectPhysicsSwitch>();
+            sw.modelRoot = model.Transform;
+            sw.physicsRoot = ragdoll.Transform;
+            sw._disableModelRoot = disableModel;
+            sw._disableOnRagdoll = new SceneObject?[] { null, hidden };
+            sw._enableOnRagdol = new SceneObject?[] { shown, null };
+            sw.bodies = new Rigidbody?[] { null, Ball("part", ragdoll.Transform, new Vector3(0, 1, 0)), null };
+        });
+        sw.ActivatePhysics();
+        Assert.True(ragdoll.ActiveSelf);
+        Assert.Equal(!disableModel, model.ActiveSelf);
+        Assert.False(hidden.ActiveSelf);
+        Assert.True(shown.ActiveSelf);
+
+        sw.AddForce(new Vector3(0, 0, 2), ForceMode.VelocityChange);
+        sw.AddForceAtPosition(new Vector3(1, 0, 0), new Vector3(0, 1, 0), ForceMode.VelocityChange);
+        Assert.Equal(new Vector3(1, 0, 2), sw.bodies[1]!.Velocity);
+    }
+
+    [Fact]
+    public void The_animated_pose_is_copied_onto_the_ragdoll_skipping_incomplete_entries()
+    {
+        RagdollAnimatedSwitch sw = null!;
+        Transform source = null!, target = null!, loneTarget = null!;
+        LoadSingle("Main", _ =>
+        {
+            var o = new SceneObject("enemy");
+            var model = new SceneObject("model", o.Transform);
+            source = new SceneObject("arm", model.Transform).Transform;
+            source.SetPositionAndRotation(new Vector3(1, 2, 3), MathUtil.Euler(10, 20, 30));
+            var ragdoll = new SceneObject("ragdoll", o.Transform);
+            ragdoll.SetActive(false);
+            target = new SceneObject("arm", ragdoll.Transform).Transform;
+            loneTarget = new SceneObject("leg", ragdoll.Transform).Transform;
+            loneTarget.Position = new Vector3(5, 5, 5);
+            sw = o.AddComponent<RagdollAnimatedSwitch>();
+            sw.modelRoot = model.Transform;
+            sw.physicsRoot = ragdoll.Transform;
+            sw.modelToRagdollSkeleton.Add(new TransformMap { Source = null, Target = loneTarget });
+            sw.modelToRagdollSkeleton.Add(new TransformMap { Source = source, Target = target });
+            sw.modelToRagdollSkeleton.Add(new TransformMap { Source = source, Target = null });
+        });
+        sw.ActivatePhysics();
+        Assert.Equal(new Vector3(1, 2, 3), target.Position);
+        Assert.True(MathUtil.Angle(target.Rotation, source.Rotation) < 0.01f);
+        Assert.Equal(new Vector3(5, 5, 5), loneTarget.Position);
+        Assert.False(sw.ModelRoot!.SceneObject.ActiveSelf);
+        Assert.True(sw.PhysicsRoot!.SceneObject.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(1f, 3f, new[] { 1f, 0.75f, 0.25f, 0f })]
+    [InlineData(2f, 2f, new[] { 1f, 1f, 0f, 0f })]
+    public void The_falloff_push_fades_with_distance_from_the_point(float start, float end, float[] shares)
+    {
+        RagdollAnimatedSwitch sw = null!;
+        LoadSingle("Main", _ =>
+        {
+            var o = new SceneObject("enemy");
+            var ragdoll = new SceneObject("ragdoll", o.Transform);
+            sw = o.AddComponent<RagdollAnimatedSwitch>();
+            sw.physicsRoot = ragdoll.Transform;
+            sw.bodies = new[] { 0.5f, 1.5f, 2.5f, 3.5f }.Select(x => (Rigidbody?)Ball("b" + x, ragdoll.Transform, new Vector3(x, 0, 0))).Append(null).ToArray();
+        });
+        sw.AddForceAtPosition(new Vector3(0, 4, 0), Vector3.Zero, start, end, ForceMode.VelocityChange);
+        for (int i = 0; i < shares.Length; i++)
+            Assert.Equal(4f * shares[i], sw.bodies[i]!.Velocity.Y, 3);
+    }
+
+    [Fact]
+    public void A_built_humanoid_ragdoll_starts_in_the_models_pose_and_falls_with_weight_under_a_push()
+    {
+        HumanoidRig rig = null!;
+        RagdollAnimatedSwitch sw = null!;
+        HumanoidRagdoll builder = null!;
+        LoadSingle("Main", _ =>
+        {
+            Floor();
+            var enemy = new SceneObject("enemy");
+            enemy.Transform.Position = new Vector3(2, 0, -3);
+            rig = HumanoidRig.Create("model", Color.Red, Color.Black, enemy.Transform);
+            sw = enemy.AddComponent<RagdollAnimatedSwitch>();
+            builder = enemy.AddComponent<HumanoidRagdoll>();
+            builder._rig = rig;
+            builder._switch = sw;
+            builder._mass = 70f;
+        });
+        Assert.False(builder.Root!.SceneObject.ActiveSelf);
+        Assert.Equal(11, sw.bodies.Length);
+        Assert.Equal(70f, sw.bodies.Sum(b => b!.Mass), 2);
+        Assert.All(sw.bodies, b => Assert.False(b!.IsInWorld));
+        int parts = builder.Root.SceneObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true).Length;
+        Assert.Equal(rig.Renderers.Count, parts);
+
+        // an aiming pose the ragdoll must take over
+        rig.Bone(HumanoidRig.C_UPPER_ARM_R)!.LocalRotation = MathUtil.Euler(-80, 0, 0);
+        rig.Transform.Rotation = MathUtil.Yaw(45f);
+        sw.ActivatePhysics();
+        Assert.False(rig.SceneObject.ActiveSelf);
+        foreach (var map in sw.modelToRagdollSkeleton)
+            Assert.True(Vector3.Distance(map.Source!.Position, map.Target!.Position) < 1e-4f, map.Target.SceneObject.Name);
+        var chest = sw.bodies.Single(b => b!.SceneObject.Name == HumanoidRig.C_CHEST)!;
+        sw.AddForceAtPosition(new Vector3(0, 0, -120), chest.Position, ForceMode.Impulse);
+
+        Frames(240);
+        var hips = sw.bodies.Single(b => b!.SceneObject.Name == HumanoidRig.C_HIPS)!;
+        Assert.True(hips.Position.Y < 0.4f, $"fell down, hips at {hips.Position}");
+        Assert.True(hips.Position.Z < -3.3f, $"pushed back along -z, hips at {hips.Position}");
+        Assert.All(sw.bodies, b => Assert.InRange(b!.Position.Y, -0.05f, 0.8f));
+        Assert.All(sw.bodies, b => Assert.True(b!.Velocity.Length() < 0.5f, $"{b.SceneObject.Name} settles, v {b.Velocity}"));
+        foreach (var b in sw.bodies)
+        {
+            var j = b!.GetComponent<CharacterJoint>();
+            if (j == null) continue;
+            Assert.True(j.IsConnected);
+        }
+    }
+}
