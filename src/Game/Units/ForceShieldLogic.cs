@@ -1,0 +1,22 @@
+using Roombreak.Engine;
+
+namespace Roombreak.Game;
+
+/// <summary>Shows a shield on a character while it cannot be damaged.</summary>
+public sealed class ForceShieldLogic : Component
+{
+    public HealthSystem? _healthSystem;
+    public ParticleSystem? _shieldParticles;
+
+    protected override void Awake() => _healthSystem?.OnCanBeDamagedStateChanged.AddListener(ToggleShield);
+
+    protected override void OnDestroy() => _healthSystem?.OnCanBeDamagedStateChanged.RemoveListener(ToggleShield);
+
+    /// <summary><paramref name="enabled"/> is the new can-be-damaged state.</summary>
+    public void ToggleShield(bool enabled)
+    {
+        if (_shieldParticles == null) return;
+        if (enabled) _shieldParticles.Stop();
+        else _shieldParticles.Play();
+    }
+}
