@@ -70,6 +70,8 @@ public class DoorKickLevel : LevelBase
             var stage = _stages[i];
             stage.SetupLevel(this);
             stage.OnStageCompleted.AddListener(GoNextStage);
+            // Only the first door can be kicked before its stage starts.
+            if (i != 0 && stage.StageDoor != null) stage.StageDoor.CanBeKicked = false;
         }
 
         _playerHealth = player.Health;

@@ -12,6 +12,7 @@ public sealed class LevelStage : Component
     public StageEnemyManager? _enemyManager;
     public Transform? _startPosition;
     public Transform? _finishPosition;
+    public KickableObject? _stageDoor;
     public bool _playerInputEnabled = true;
     public bool _applySlowmotionAtStart = true;
     public bool _finishStageWhenAllEnemiesKilled = true;
@@ -22,6 +23,7 @@ public sealed class LevelStage : Component
 
     DoorKickLevel? _level;
     Sequence? _stageRoutine;
+    MoneyObject[] _moneyOnStage = Array.Empty<MoneyObject>();
 
     public readonly GameEvent OnStageStarted = new();
     public readonly GameEvent OnStageCompleted = new();
@@ -29,6 +31,7 @@ public sealed class LevelStage : Component
     public StageEnemyManager? EnemyManager => _enemyManager;
     public Transform? StartPosition => _startPosition;
     public Transform? FinishPosition => _finishPosition;
+    public KickableObject? StageDoor => _stageDoor;
     public bool ApplySlowmotion => _applySlowmotionAtStart;
     public bool AutoFinish => _finishStageWhenAllEnemiesKilled;
     public bool SendStartEvent => _sendStartEvent;
@@ -40,12 +43,18 @@ public sealed class LevelStage : Component
     public bool IsStageStarted { get; private set; }
     public bool IsStageCompleted { get; private set; }
 
+    /// <summary>True once the stage door has been kicked open.</summary>
+    public bool IsDoorKicked => _stageDoor is { IsKicked: true };
+
     PlayerUnit? Player => _level?.PlayerUnit;
 
     protected override void Awake()
     {
         IsStageStarted = false;
         _enemyManager?.OnAllEnemiesKilled.AddListener(CompleteStage);
+        // Money lying in the room cannot be picked up before the stage starts.
+        _moneyOnStage = GetComponentsInChildren<MoneyObject>();
+        SetMoneyCollectable(false);
     }
 
     protected override void OnDestroy() => _enemyManager?.OnAllEnemiesKilled.RemoveListener(CompleteStage);
@@ -74,7 +83,15 @@ public sealed class LevelStage : Component
     {
         var player = Player;
         if (player?.Input != null) player.Input.IsEnabled = false;
+        if (_stageDoor != null) _stageDoor.CanBeKicked = true;
+        if (player?.WeaponController != null) player.WeaponController.CanSwitchWeapons = true;
 
+        var kicker = player?.DoorKickLogic;
+        if (_stageDoor != null && _stageDoor.IsActive && kicker != null)
+        {
+            kicker.KickObject(_stageDoor);
+            yield return Wait.Until(() => kicker.KickFinished);
+        }
         var navigation = player?.Navigation;
         if (navigation != null && _startPosition != null)
         {
@@ -85,6 +102,7 @@ public sealed class LevelStage : Component
         if (player?.Input != null) player.Input.IsEnabled = _playerInputEnabled;
         player?.Health?.SetCanBeDamagedState(true);
         SlowmotionApplier.CanBeApplied = true;
+        SetMoneyCollectable(true);
         IsStageStarted = true;
         OnStageStarted.Invoke();
         _stageRoutine = null;
@@ -97,10 +115,17 @@ public sealed class LevelStage : Component
         SlowmotionApplier.DisableSlowmotion();
         var player = Player;
         player?.Health?.SetCanBeDamagedState(false);
+        player?.WeaponManager?.CurrentWeapon?.FastReload();
 
         if (_isFinalStage && _finishPosition != null) player?.Navigation?.MoveTo(_finishPosition.Position);
         IsStageCompleted = true;
         OnStageCompleted.Invoke();
         yield break;
+    }
+
+    void SetMoneyCollectable(bool collectable)
+    {
+        foreach (var money in _moneyOnStage)
+            if (money.Collider != null) money.Collider.Enabled = collectable;
     }
 }

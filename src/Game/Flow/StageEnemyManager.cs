@@ -52,7 +52,7 @@ public sealed class StageEnemyManager : Component
         }
         IsInitialized = true;
 
-        yield return Wait.Until(() => stage.IsStageStarted);
+        yield return Wait.Until(() => stage.IsDoorKicked || stage.IsStageStarted);
         foreach (var enemy in _enemies)
         {
             enemy.Health!.SetCanBeDamagedState(true);

@@ -45,7 +45,7 @@ public sealed class EnemyAI : Component
         yield return Wait.Until(() => _stage != null);
         StartSequence(ReactionSetupRoutine());
         var stage = _stage!;
-        yield return Wait.Until(() => stage.IsStageStarted);
+        yield return Wait.Until(() => stage.IsDoorKicked || stage.IsStageStarted);
         StartSequence(ShootingRoutine());
     }
 
@@ -87,12 +87,11 @@ public sealed class EnemyAI : Component
 
             if (IsAnyoneDead()) yield break;
             if (_canShoot && PlayerCanBeDamaged() && !_isInCooldown &&
-                TryShoot(new Vector3(target.Position.X, GameConstantValues.StandartHeight, target.Position.Z)))
+                _weaponManager != null &&
+                _weaponManager.Shoot(new Vector3(target.Position.X, GameConstantValues.StandartHeight, target.Position.Z)))
                 _cooldownRoutine = StartSequence(CooldownRoutine(config.DelayBetweenShots));
         }
     }
-
-    bool TryShoot(Vector3 point) => false;
 
     IEnumerator<Wait> CooldownRoutine(float delay)
     {

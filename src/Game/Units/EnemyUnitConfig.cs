@@ -12,11 +12,14 @@ public sealed class EnemyUnitConfig : ConfigAsset
     public float _delayBetweenShots = 1f;
     /// <summary>The enemy aims only at a player at most this many metres away.</summary>
     public float _maxVisionDistance = 30f;
+    /// <summary>The gun template the enemy holds.</summary>
+    public Template? _unitWeapon;
 
     public int Health => _healthCount;
     public Vector2 ReactionTime => _reactionTime;
     public float DelayBetweenShots => _delayBetweenShots;
     public float MaxVisionDistance => _maxVisionDistance;
+    public Template? UnitWeapon => _unitWeapon;
 
     protected override void OnLoaded()
     {

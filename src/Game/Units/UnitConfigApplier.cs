@@ -14,5 +14,6 @@ public sealed class UnitConfigApplier : Component
     {
         if (_unitConfig == null || _unit == null) return;
         _unit.Health?.SetMaxHealth(_unitConfig.Health);
+        if (_unitConfig.UnitWeapon != null) _unit.WeaponManager?.SpawnAndApplyWeapon(_unitConfig.UnitWeapon);
     }
 }

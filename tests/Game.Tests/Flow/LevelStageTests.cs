@@ -75,3 +75,71 @@ public class LevelStageTests : LevelWorldTest
         Assert.Equal(0, starts);
     }
 }
+
+public class StageDoorTests : LevelWorldTest
+{
+    [Fact]
+    public void The_player_kicks_the_door_which_releases_the_enemies_before_the_walk_in()
+    {
+        BuildLevel(new[] { 1, 1 }, doors: true);
+        var door = Stages[0].StageDoor!;
+        var enemy = Enemies[0][0];
+        Assert.True(door.CanBeKicked);
+        Assert.False(Stages[1].StageDoor!.CanBeKicked); // only the first door before its stage starts
+
+        Level.StartLevel();
+        Assert.Equal(door.KickPosition with { Y = 0 }, Player.Navigation!.Target);
+        Arrive();
+        Frames(C_KICK_FRAMES);
+        Assert.True(door.IsKicked);
+        Assert.True(enemy.Model!.ActiveSelf);
+        Assert.True(enemy.Health!.CanBeDamaged);
+        Assert.False(Stages[0].IsStageStarted);
+        Assert.Equal(Stages[0].StartPosition!.Position with { Y = 0 }, Player.Navigation.Target);
+
+        Arrive();
+        Assert.True(Stages[0].IsStageStarted);
+        KillAll(0);
+        Frames(1);
+        Assert.True(Stages[1].StageDoor!.CanBeKicked);
+        KickThrough();
+        Assert.True(Stages[1].IsStageStarted);
+    }
+
+    [Fact]
+    public void A_door_in_an_inactive_frame_is_walked_past_and_its_enemies_wait_for_the_start()
+    {
+        BuildLevel(new[] { 1 }, (_, s) => s._stageDoor!.Transform.Parent!.SceneObject.SetActive(false), doors: true);
+        Level.StartLevel();
+        Assert.Equal(Stages[0].StartPosition!.Position with { Y = 0 }, Player.Navigation!.Target);
+        Frames(C_KICK_FRAMES);
+        Assert.False(Enemies[0][0].Model!.ActiveSelf);
+        Arrive();
+        Assert.True(Stages[0].IsStageStarted);
+        Assert.False(Stages[0].StageDoor!.IsKicked);
+        Frames(1);
+        Assert.True(Enemies[0][0].Model!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Money_is_collectable_only_from_the_stage_start()
+    {
+        var money = new List<SphereCollider>();
+        BuildLevel(new[] { 1 }, (_, s) =>
+        {
+            for (int i = 0; i < 2; i++)
+            {
+                var o = new SceneObject("money " + i, s.Transform);
+                var pickup = o.AddComponent<MoneyObject>();
+                pickup._collider = o.AddComponent<SphereCollider>();
+                money.Add((SphereCollider)pickup._collider);
+            }
+        });
+        Assert.All(money, c => Assert.False(c.Enabled));
+        Level.StartLevel();
+        Frames(2);
+        Assert.All(money, c => Assert.False(c.Enabled));
+        Arrive();
+        Assert.All(money, c => Assert.True(c.Enabled));
+    }
+}

@@ -9,6 +9,11 @@ namespace Roombreak.Game.Tests.Flow;
 /// </summary>
 public abstract class LevelWorldTest : GameTest
 {
+    const float C_KICK_DELAY = 0.2f;
+    const float C_KICK_DURATION = 0.4f;
+    /// <summary>Frames that cover a whole kick, with a margin.</summary>
+    protected const int C_KICK_FRAMES = 30;
+
     protected PlayerUnit Player = null!;
     protected LevelConfig Config = null!;
     protected DoorKickLevel Level = null!;
@@ -17,7 +22,7 @@ public abstract class LevelWorldTest : GameTest
     protected readonly List<string> Heard = new();
 
     /// <summary>Builds the level with one stage per entry (its enemy count) and initialises it as the level manager would.</summary>
-    protected void BuildLevel(int[] enemiesPerStage, Action<int, LevelStage>? tweak = null, Action<Scene>? extra = null)
+    protected void BuildLevel(int[] enemiesPerStage, Action<int, LevelStage>? tweak = null, Action<Scene>? extra = null, bool doors = false)
     {
         LoadSingle("Level", scene =>
         {
@@ -32,6 +37,7 @@ public abstract class LevelWorldTest : GameTest
             for (int i = 0; i < enemiesPerStage.Length; i++)
             {
                 var stage = BuildStage(i, root.Transform, enemiesPerStage[i]);
+                if (doors) stage._stageDoor = BuildDoor(stage);
                 tweak?.Invoke(i, stage);
                 Stages.Add(stage);
             }
@@ -60,6 +66,11 @@ public abstract class LevelWorldTest : GameTest
         var agent = o.AddComponent<NavAgent>();
         var navigation = o.AddComponent<UnitNavigation>();
         var player = o.AddComponent<PlayerUnit>();
+        var kicker = o.AddComponent<KickObjectsLogic>();
+        kicker._unit = player;
+        kicker._doorKickDelay = C_KICK_DELAY;
+        kicker._doorKickDuration = C_KICK_DURATION;
+        player._doorKickLogic = kicker;
         navigation._navAgent = agent;
         navigation._unit = player;
         player._healthSystem = health;
@@ -104,6 +115,25 @@ public abstract class LevelWorldTest : GameTest
         unit._modelObject = new SceneObject("model", o.Transform);
         ai._unit = unit;
         return unit;
+    }
+
+    /// <summary>A door in a frame (its parent) a little before the stage's start point, kicked from 1 m in front.</summary>
+    static KickableObject BuildDoor(LevelStage stage)
+    {
+        var frame = new SceneObject("door frame", stage.Transform);
+        var door = new SceneObject("door", frame.Transform);
+        door.Transform.Position = stage._startPosition!.Position + new Vector3(0, 0, 2);
+        var kickable = door.AddComponent<KickableObject>();
+        kickable._kickPosition = Point("kick spot", door.Transform, door.Transform.Position + new Vector3(0, 0, 1));
+        return kickable;
+    }
+
+    /// <summary>Walks to the door, kicks it, and walks to the start point.</summary>
+    protected void KickThrough()
+    {
+        Arrive();
+        Frames(C_KICK_FRAMES);
+        Arrive();
     }
 
     /// <summary>Puts the player on its walk target; the walk ends in the next frame.</summary>
