@@ -1,0 +1,25 @@
+using Roombreak.Engine;
+
+namespace Roombreak.Game;
+
+/// <summary>Plays a sound as a slow-motion stage starts and another as it completes.</summary>
+public sealed class StageAudioController : Component
+{
+    public LevelStage? _currentStage;
+    public AudioSource? _audioSource;
+    public AudioClip? _enterSound;
+    public AudioClip? _exitSound;
+
+    protected override void Start()
+    {
+        if (_currentStage != null) StartSequence(StageSoundsRoutine(_currentStage));
+    }
+
+    IEnumerator<Wait> StageSoundsRoutine(LevelStage stage)
+    {
+        yield return Wait.Until(() => stage.IsStageStarted);
+        if (stage.ApplySlowmotion) _audioSource?.PlayOneShot(_enterSound);
+        yield return Wait.Until(() => stage.IsStageCompleted);
+        if (stage.ApplySlowmotion) _audioSource?.PlayOneShot(_exitSound);
+    }
+}
