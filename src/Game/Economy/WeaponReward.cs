@@ -1,0 +1,41 @@
+using Roombreak.Engine;
+
+namespace Roombreak.Game;
+
+/// <summary>Unlocks a gun and puts it in the player's hand, or pays a fallback reward when the gun is owned.</summary>
+public sealed class WeaponReward : Reward
+{
+    public int _weaponId;
+    public Reward? _moneyReward;
+
+    Sequence? _applyRoutine;
+
+    public override void Apply(PlayerUnit? playerUnit)
+    {
+        if (_applyRoutine != null) return;
+        var seq = StartSequence(ApplyRoutine(playerUnit));
+        if (seq.IsRunning) _applyRoutine = seq;
+    }
+
+    IEnumerator<Wait> ApplyRoutine(PlayerUnit? playerUnit)
+    {
+        if (!CanPay(playerUnit)) { _applyRoutine = null; yield break; }
+        var controller = playerUnit!.WeaponController;
+        if (controller != null && controller.UnlockWeapon(_weaponId))
+        {
+            // the new button must exist before the switch selects it
+            yield return Wait.RealSeconds(0.01f);
+            bool couldSwitch = controller.CanSwitchWeapons;
+            controller.CanSwitchWeapons = true;
+            controller.ChangeWeapon(controller.AvailableWeapons.Count - 1);
+            controller.CanSwitchWeapons = couldSwitch;
+        }
+        else if (_moneyReward != null)
+        {
+            _moneyReward.SceneObject.SetActive(true);
+            _moneyReward.Apply(playerUnit);
+        }
+        _isApplied = true;
+        _applyRoutine = null;
+    }
+}
