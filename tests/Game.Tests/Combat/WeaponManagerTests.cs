@@ -156,3 +156,42 @@ public class WeaponManagerTests : GameTest
         Assert.Equal(0f, _animator.GetLayerWeight(1));
     }
 }
+
+public class WeaponHiderTests : GameTest
+{
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // already triggered: hidden, then shown at the first check
+    public void An_enemys_gun_stays_hidden_until_the_enemy_notices_the_player(bool triggeredAtStart)
+    {
+        WeaponManager manager = null!;
+        EnemyAI ai = null!;
+        LoadSingle("Main", _ =>
+        {
+            CombatKit.Pool();
+            var o = new SceneObject("enemy");
+            var unit = o.AddComponent<Unit>();
+            ai = o.AddComponent<EnemyAI>();
+            ai._unit = unit;
+            unit._enemyAI = ai;
+            manager = o.AddComponent<WeaponManager>();
+            manager._unit = unit;
+            unit._weaponManager = manager;
+            o.AddComponent<WeaponHider>()._unit = unit;
+        });
+        manager.SpawnAndApplyWeapon(CombatKit.GunTemplate(CombatKit.Config()));
+        var model = manager.CurrentWeapon!.Model!;
+        if (triggeredAtStart) SetTriggered(ai);
+        Frames(1); // before the first frame: hidden, then waiting
+        Assert.False(model.ActiveSelf);
+        Frames(1);
+        Assert.Equal(triggeredAtStart, model.ActiveSelf);
+        SetTriggered(ai);
+        Frames(1);
+        Assert.True(model.ActiveSelf);
+    }
+
+    // Noticing the player takes a stage and a reaction time; the flag is what the hider reads.
+    static void SetTriggered(EnemyAI ai) =>
+        typeof(EnemyAI).GetProperty(nameof(EnemyAI.IsTriggered))!.SetValue(ai, true);
+}

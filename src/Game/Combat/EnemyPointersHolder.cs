@@ -1,0 +1,102 @@
+using Roombreak.Engine;
+
+namespace Roombreak.Game;
+
+/// <summary>
+/// While a stage is fought, gives every enemy of the stage an arrow that sits at the screen
+/// edge while the enemy is off screen. Arrows are made on demand and reused from stage to stage.
+/// </summary>
+public sealed class EnemyPointersHolder : Component
+{
+    public DoorKickLevel? _levelLogic;
+    public Template? _pointerTemplate;
+    public RectTransform? _screenRectTransform;
+
+    readonly List<EnemyUIPointer> _pointers = new();
+    UiRect _screenRect;
+    Camera? _mainCamera;
+    Transform? _playerTransform;
+    bool _isInitialized;
+    StageEnemyManager? _enemyManager;
+    readonly Action _onStageStart;
+    readonly Action _onStageComplete;
+
+    public EnemyPointersHolder()
+    {
+        _onStageStart = SetupPointers;
+        _onStageComplete = ClearPointers;
+    }
+
+    /// <summary>The player's screen position, refreshed after every frame's updates.</summary>
+    public Vector3 PlayerPosition { get; private set; }
+    public IReadOnlyList<EnemyUIPointer> Pointers => _pointers;
+
+    protected override void Awake()
+    {
+        _levelLogic?.OnStageStart.AddListener(_onStageStart);
+        _levelLogic?.OnStageComplete.AddListener(_onStageComplete);
+        _mainCamera = Camera.Main;
+        if (_screenRectTransform != null)
+        {
+            var size = _screenRectTransform.Rect;
+            _screenRect = new UiRect(0f, _screenRectTransform.AnchoredPosition.Y, size.Width, size.Height);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        _levelLogic?.OnStageStart.RemoveListener(_onStageStart);
+        _levelLogic?.OnStageComplete.RemoveListener(_onStageComplete);
+    }
+
+    protected override void Start()
+    {
+        if (_levelLogic != null) StartSequence(WaitForLevelRoutine(_levelLogic));
+    }
+
+    IEnumerator<Wait> WaitForLevelRoutine(DoorKickLevel level)
+    {
+        yield return Wait.Until(() => level.IsInitialized);
+        _playerTransform = level.PlayerUnit?.Transform;
+        _isInitialized = _playerTransform != null;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (_isInitialized && _mainCamera != null && _playerTransform != null)
+            PlayerPosition = _mainCamera.WorldToScreenPoint(_playerTransform.Position);
+    }
+
+    void SetupPointers()
+    {
+        _enemyManager = _levelLogic?.CurrentStage?.EnemyManager;
+        var enemies = _enemyManager?.EnemiesOnStage;
+        if (enemies == null) return;
+        foreach (var enemy in enemies.ToArray())
+            TakePointer()?.SetupPointer(enemy);
+    }
+
+    void ClearPointers()
+    {
+        _enemyManager = null;
+        foreach (var p in _pointers) p.Clear();
+    }
+
+    EnemyUIPointer? TakePointer()
+    {
+        foreach (var p in _pointers)
+            if (!p.IsEnabled) return p;
+        if (_pointerTemplate == null) return null;
+        var pointer = _pointerTemplate.Instantiate(Transform).GetComponent<EnemyUIPointer>();
+        if (pointer == null)
+        {
+            Log.Warning($"{_pointerTemplate} has no EnemyUIPointer on its root object");
+            return null;
+        }
+        pointer.MainCamera = _mainCamera;
+        pointer.ScreenRect = _screenRect;
+        pointer.PointersHolder = this;
+        _pointers.Add(pointer);
+        return pointer;
+    }
+}

@@ -1,0 +1,76 @@
+using Roombreak.Engine;
+
+namespace Roombreak.Game;
+
+/// <summary>
+/// A bar over a character: the background is one segment wide per hit point of the maximum, the
+/// filled part one per hit point left. Hidden for good on death and for owners with one hit point.
+/// </summary>
+public sealed class HealthbarLogic : Component
+{
+    public HealthSystem? _healthSystem;
+    public ParentChanger? _parentChanger;
+    public RectTransform? _healthbarBack;
+    public RectTransform? _healthIndicator;
+    /// <summary>Width of one hit point, in UI units.</summary>
+    public float _indicatorWidth = 33f;
+
+    readonly Action<DamageInfo> _onDamaged;
+    readonly Action<DamageInfo> _onDeath;
+    readonly Action _onMaxHealthChanged;
+
+    public HealthbarLogic()
+    {
+        _onDamaged = _ => UpdateIndicator();
+        _onDeath = _ => SceneObject.SetActive(false);
+        _onMaxHealthChanged = ResizeAndUpdate;
+    }
+
+    protected override void Awake()
+    {
+        if (_healthSystem == null) return;
+        _healthSystem.OnDamageApplied.AddListener(_onDamaged);
+        _healthSystem.OnDeath.AddListener(_onDeath);
+        _healthSystem.OnMaxHealthChanged.AddListener(_onMaxHealthChanged);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_healthSystem == null) return;
+        _healthSystem.OnDamageApplied.RemoveListener(_onDamaged);
+        _healthSystem.OnDeath.RemoveListener(_onDeath);
+        _healthSystem.OnMaxHealthChanged.RemoveListener(_onMaxHealthChanged);
+    }
+
+    protected override void Start()
+    {
+        if (_healthSystem != null) StartSequence(SetupRoutine(_healthSystem));
+    }
+
+    IEnumerator<Wait> SetupRoutine(HealthSystem health)
+    {
+        yield return Wait.Until(() => health.IsInitialized);
+        ResizeAndUpdate();
+        _parentChanger?.ChangeParent();
+    }
+
+    void ResizeAndUpdate()
+    {
+        if (_healthSystem == null) return;
+        if (_healthSystem.MaxHealth < 2)
+        {
+            // one hit kills anyway: nothing to show
+            SceneObject.SetActive(false);
+            return;
+        }
+        _healthbarBack?.SetWidth(_indicatorWidth * _healthSystem.MaxHealth);
+        UpdateIndicator();
+    }
+
+    // Health is below zero for a moment during a killing hit: the bar then shows empty.
+    void UpdateIndicator()
+    {
+        if (_healthSystem == null) return;
+        _healthIndicator?.SetWidth(MathF.Max(0f, _indicatorWidth * _healthSystem.CurrentHealth));
+    }
+}
