@@ -4,9 +4,12 @@ namespace Roombreak.Game;
 public sealed class LevelConfig : LevelConfigBase
 {
     public PlayerUnit? _playerUnit;
+    public CameraController? _cameraController;
 
     /// <summary>The player's character, which lives in the main scene.</summary>
     public PlayerUnit? PlayerUnit => _playerUnit;
+
+    public CameraController? CameraController => _cameraController;
 
     /// <summary>The loaded level; a level of another kind is a configuration fault (invalid cast).</summary>
     public DoorKickLevel? Level => CurrentLevel == null ? null : (DoorKickLevel)CurrentLevel;

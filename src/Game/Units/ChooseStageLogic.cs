@@ -1,0 +1,48 @@
+using Roombreak.Engine;
+
+namespace Roombreak.Game;
+
+/// <summary>
+/// Opens the door choice when its stage has started (doors lit, weapon switching locked, the
+/// choosing camera, normal speed with slow motion blocked) and closes it when a door is tapped.
+/// </summary>
+public sealed class ChooseStageLogic : Component
+{
+    public LevelStage? _stage;
+    public ChoosableDoor?[] _doors = Array.Empty<ChoosableDoor?>();
+    public bool _changeCamera = true;
+
+    protected override void Awake() => _stage?.OnStageStarted.AddListener(OnStageStarted);
+
+    protected override void OnDestroy() => _stage?.OnStageStarted.RemoveListener(OnStageStarted);
+
+    /// <summary>Opens the choice.</summary>
+    public void OnStageStarted()
+    {
+        foreach (var door in _doors)
+        {
+            if (door == null) continue;
+            door.IsActive = true;
+            door.OnPressed.AddListener(OnDoorChosen);
+            door.VFX?.Play();
+        }
+        var level = _stage?.Level;
+        var weapons = level?.PlayerUnit?.WeaponController;
+        if (weapons != null) weapons.CanSwitchWeapons = false;
+        if (_changeCamera) level?.LevelConfig?.CameraController?.EnableChoosingCamera();
+        SlowmotionApplier.CanBeApplied = false;
+        SlowmotionApplier.DisableSlowmotion();
+    }
+
+    void OnDoorChosen(ChoosableDoor chosen)
+    {
+        chosen.VFX?.Stop();
+        foreach (var door in _doors)
+        {
+            if (door == null) continue;
+            if (door != chosen) door.VFX?.SceneObject.SetActive(false);
+            door.IsActive = false;
+            door.OnPressed.RemoveListener(OnDoorChosen);
+        }
+    }
+}
