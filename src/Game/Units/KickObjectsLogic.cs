@@ -48,6 +48,9 @@ public sealed class KickObjectsLogic : Component, ITriggerHandler
         if (!other.CompareTag(C_STAGE_DOOR_TAG) && !other.CompareTag(C_CHEST_TAG)) return;
         var kickable = other.SceneObject.GetComponent<KickableObject>();
         if (kickable == null || _targetObject != null) return;
+        // A door that may not be kicked yet is walked past: pausing here would leave the
+        // character standing with nothing to resume the walk.
+        if (!kickable.CanBeKicked) return;
         _unit?.Navigation?.Pause();
         StopSequence(_kickRoutine);
         _targetObject = kickable;
@@ -66,6 +69,8 @@ public sealed class KickObjectsLogic : Component, ITriggerHandler
         var navigation = _unit?.Navigation;
         if (moveToDoor && navigation != null)
         {
+            // a replaced kick from a contact may have left the walk paused; a paused walk never arrives
+            if (navigation.IsPaused) navigation.Resume();
             navigation.MoveTo(target.KickPosition);
             yield return Wait.Until(() => navigation.TargetArrived);
         }

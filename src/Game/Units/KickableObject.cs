@@ -10,6 +10,7 @@ namespace Roombreak.Game;
 public sealed class KickableObject : Component
 {
     public Transform? _kickPosition;
+    public ActivateHaptic? _haptic;
     public Transform? _modelParent;
     public ChoosableDoor? _choosableDoor;
 
@@ -38,6 +39,7 @@ public sealed class KickableObject : Component
     public void KickObject()
     {
         if (!CanBeKicked) return;
+        _haptic?.Activate();
         _swapper?.Swap();
         IsKicked = true;
         OnDoorKicked.Invoke();

@@ -61,6 +61,7 @@ public class DoorKickTests : GameTest
         swapper._obj2 = broken;
         kick._kickPosition = spot.Transform;
         kick._modelParent = models.Transform;
+        kick._haptic = door.AddComponent<ActivateHaptic>();
         kick.OnDoorKicked.AddListener(() => _log.Add($"{name} kicked at frame {Time.FrameCount}"));
         return kick;
     }
@@ -85,6 +86,8 @@ public class DoorKickTests : GameTest
     {
         KickableObject door = null!;
         LoadSingle("Main", _ => { BuildPlayer(); door = Door("door", -6f); });
+        int buzzes = 0;
+        Haptics.Played += _ => buzzes++;
 
         _kicker.KickObject(door);
         Assert.False(_kicker.KickFinished);
@@ -101,6 +104,7 @@ public class DoorKickTests : GameTest
         Assert.False(_unit.IsInAction);
         Assert.True(Broken(door));
         Assert.Single(_log);
+        Assert.Equal(1, buzzes);
         Assert.False(_kicker.KickFinished);
 
         int toEnd = FramesUntil(() => _kicker.KickFinished);
@@ -176,6 +180,34 @@ public class DoorKickTests : GameTest
         Assert.False(_nav.IsPaused);
         FramesUntil(() => _nav.TargetArrived);
         Assert.Single(_log);
+    }
+
+    [Fact]
+    public void A_walk_passes_a_door_that_may_not_be_kicked_yet()
+    {
+        KickableObject door = null!;
+        LoadSingle("Main", _ => { BuildPlayer(); door = Door("door", -3f); });
+        door.CanBeKicked = false;
+        _nav.MoveTo(new Vector3(0, 0, -6));
+        FramesUntil(() => _nav.TargetArrived || _nav.IsPaused);
+        Assert.True(_nav.TargetArrived);
+        Assert.False(door.IsKicked);
+        Assert.Null(_kicker.TargetObject);
+    }
+
+    [Fact]
+    public void A_requested_kick_that_replaces_a_kick_from_a_contact_still_walks_and_arrives()
+    {
+        KickableObject chest = null!, door = null!;
+        LoadSingle("Main", _ => { BuildPlayer(); chest = Door("chest", -3f, KickObjectsLogic.C_CHEST_TAG); door = Door("door", 6f); });
+        _nav.MoveTo(new Vector3(0, 0, -6));
+        FramesUntil(() => _nav.IsPaused);
+        _kicker.KickObject(door);
+        FramesUntil(() => _kicker.KickFinished);
+        Assert.True(door.IsKicked);
+        Assert.False(chest.IsKicked);
+        var p = _nav.Transform.Position;
+        Assert.True(Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(0, 7.5f)) <= 0.1f, $"at the door's kick spot, at {p}");
     }
 
     [Fact]
