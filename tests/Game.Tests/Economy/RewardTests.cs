@@ -120,4 +120,38 @@ public class RewardTests : GameTest
         Assert.True(reward.IsApplied);
         Assert.Equal("g1", PlayerKit.InHand(_player));
     }
+
+    [Fact]
+    public void A_booby_trap_waits_real_time_then_makes_the_player_damageable_and_blows_up_once()
+    {
+        ExplodingObject bomb = null!;
+        var reward = Build<ExplosionReward>(r =>
+        {
+            r._delay = 0.5f;
+            var o = new SceneObject("barrel");
+            o.Transform.Position = new Vector3(1f, 0f, 0f);
+            var blast = o.AddComponent<SphereCollider>();
+            blast.Radius = 3f;
+            blast.IsTrigger = true;
+            bomb = o.AddComponent<ExplodingObject>();
+            bomb._explosionCollider = blast;
+            bomb._explosionDamage = 1;
+            r._explodingObject = bomb;
+        });
+        _player.SceneObject.AddComponent<CapsuleCollider>();
+        int blasts = 0;
+        bomb.OnExploded.AddListener(() => blasts++);
+        Health.SetCanBeDamagedState(false);
+        Time.TimeScale = 0.2f;
+        reward.Apply(_player);
+        reward.Apply(_player);
+        Assert.True(reward.IsApplied);
+        Frames(29);
+        Assert.Equal(0, blasts);
+        Assert.False(Health.CanBeDamaged);
+        Frames(10);
+        Assert.Equal(1, blasts);
+        Assert.True(Health.CanBeDamaged);
+        Assert.Equal(2, Health.CurrentHealth);
+    }
 }
