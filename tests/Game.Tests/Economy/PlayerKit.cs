@@ -22,7 +22,7 @@ static class PlayerKit
         arsenal._unit = player;
         arsenal._weaponsList = new WeaponsList
         {
-            _weapons = { GunTemplate(Config(), "g0"), GunTemplate(Config(), "g1"), GunTemplate(Config(magazine: 6), "g2") },
+            _weapons = { GunTemplate(Config(), "g0"), GunTemplate(Config(), "g1"), GunTemplate(Config(), "g2") },
         };
         player._weaponController = arsenal;
         player._powerUpEffect = new SceneObject("power up", o.Transform).AddComponent<ParticleSystem>();

@@ -1,0 +1,85 @@
+using Roombreak.Engine;
+
+namespace Roombreak.Game;
+
+/// <summary>The weapon bar: one button per owned gun, the gun in hand framed; a tap switches guns.</summary>
+public sealed class PlayerWeaponSelectUI : Component
+{
+    public Template? _buttonTemplate;
+    public PlayerWeaponController? _playerWeaponController;
+
+    WeaponButton? _currentButton;
+    List<WeaponButton> _buttons = new();
+
+    public IReadOnlyList<WeaponButton> Buttons => _buttons;
+    public WeaponButton? CurrentButton => _currentButton;
+
+    protected override void Awake()
+    {
+        _buttons = new List<WeaponButton>();
+        if (_playerWeaponController == null) return;
+        _playerWeaponController.OnWeaponUnlocked.AddListener(AddButton);
+        _playerWeaponController.OnActiveWeaponChanged.AddListener(ChangeActiveButton);
+    }
+
+    protected override void Start()
+    {
+        if (_playerWeaponController != null) StartSequence(BuildRoutine(_playerWeaponController));
+    }
+
+    IEnumerator<Wait> BuildRoutine(PlayerWeaponController controller)
+    {
+        yield return Wait.Until(() => controller.IsInitialized);
+        for (int i = 0; i < controller.AvailableWeapons.Count; i++) AddButton(controller.AvailableWeapons[i], i);
+        ChangeActiveButton(GameSaver.Save.WeaponsData.LastUsedWeapon);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_playerWeaponController != null)
+        {
+            _playerWeaponController.OnWeaponUnlocked.RemoveListener(AddButton);
+            _playerWeaponController.OnActiveWeaponChanged.RemoveListener(ChangeActiveButton);
+        }
+        foreach (var b in _buttons) b.OnButtonPressed.RemoveListener(ChangeWeapon);
+    }
+
+    public void AddButton(Weapon weapon)
+    {
+        int number = -1;
+        var owned = _playerWeaponController?.AvailableWeapons;
+        if (owned != null)
+            for (int i = 0; i < owned.Count; i++)
+                if (owned[i] == weapon) { number = i; break; }
+        AddButton(weapon, number);
+    }
+
+    public void AddButton(Weapon weapon, int weaponNumber)
+    {
+        if (_buttonTemplate == null) return;
+        var button = _buttonTemplate.Instantiate(Transform).GetComponent<WeaponButton>();
+        if (button == null)
+        {
+            Log.Warning($"weapon bar '{Name}': the button template {_buttonTemplate.Name} has no WeaponButton");
+            return;
+        }
+        button.SetupButton(weapon, weaponNumber);
+        button.OnButtonPressed.AddListener(ChangeWeapon);
+        _buttons.Add(button);
+    }
+
+    public void ChangeWeapon(WeaponButton sender)
+    {
+        _currentButton?.DeselectButton();
+        _currentButton = sender;
+        _playerWeaponController?.ChangeWeapon(sender.WeaponNumber);
+    }
+
+    void ChangeActiveButton(int buttonNumber)
+    {
+        if (buttonNumber < 0 || buttonNumber >= _buttons.Count) return;
+        _currentButton?.DeselectButton();
+        _currentButton = _buttons[buttonNumber];
+        _currentButton.SelectButton();
+    }
+}

@@ -1,0 +1,136 @@
+using Roombreak.Engine;
+using Roombreak.Game.Tests.Economy;
+
+namespace Roombreak.Game.Tests.Interface;
+
+public class WeaponBarTests : GameTest
+{
+    PlayerUnit _player = null!;
+    PlayerWeaponSelectUI _bar = null!;
+    PlayerWeaponController Arsenal => _player.WeaponController!;
+
+    static readonly Template s_button = new("WeaponButton", parent =>
+    {
+        var o = new SceneObject("button", parent);
+        o.AddComponent<RectTransform>();
+        var b = o.AddComponent<WeaponButton>();
+        b._buttonBack = new SceneObject("back", o.Transform).AddComponent<UiImage>();
+        b._buttonIcon = new SceneObject("icon", o.Transform).AddComponent<UiImage>();
+        b._buttonFrame = new SceneObject("frame", o.Transform).AddComponent<UiImage>();
+        b._buttonFrame.Enabled = false; // shown only once selected
+        b._bulletsText = new SceneObject("rounds", o.Transform).AddComponent<UiText>();
+        o.AddComponent<UiButton>().OnClick.AddListener(b.OnPressed);
+        return o;
+    });
+
+    void Build(List<int> owned, int lastUsed)
+    {
+        GameSaver.Save.WeaponsData.UnlockedWeapons = owned;
+        GameSaver.Save.WeaponsData.LastUsedWeapon = lastUsed;
+        LoadSingle("Main", _ =>
+        {
+            _player = PlayerKit.Player();
+            var canvas = Ui.CreateCanvas("ui");
+            _bar = new SceneObject("bar", canvas.Transform).AddComponent<PlayerWeaponSelectUI>();
+            _bar._buttonTemplate = s_button;
+            _bar._playerWeaponController = _player.WeaponController;
+        });
+        Frames(2);
+    }
+
+    string Frames() => string.Join(" ", _bar.Buttons.Select(b => b._buttonFrame!.Enabled ? "[x]" : "[ ]"));
+
+    [Fact]
+    public void The_bar_shows_a_button_per_owned_gun_with_the_frame_on_the_last_used()
+    {
+        Build(new List<int> { 0, 1, 2 }, lastUsed: 2);
+        Assert.Equal(new[] { "g0", "g1", "g2" }, _bar.Buttons.Select(b => b.Weapon!.Name));
+        Assert.Equal(new[] { 0, 1, 2 }, _bar.Buttons.Select(b => b.WeaponNumber));
+        Assert.Equal("[ ] [ ] [x]", Frames());
+        Assert.Equal("10", _bar.Buttons[2]._bulletsText!.Text);
+        Assert.All(_bar.Buttons, b => Assert.Same(_bar.Transform, b.Transform.Parent));
+    }
+
+    [Fact]
+    public void Pressing_switches_guns_and_moves_the_frame_and_a_refused_switch_leaves_no_frame()
+    {
+        Build(new List<int> { 0, 1, 2 }, lastUsed: 0);
+        _bar.Buttons[1].OnPressed();
+        Assert.Equal("g1", PlayerKit.InHand(_player));
+        Assert.Equal("[ ] [x] [ ]", Frames());
+        _bar.Buttons[1].OnPressed(); // the gun in hand: stays framed
+        Assert.Equal("[ ] [x] [ ]", Frames());
+        Arsenal.CanSwitchWeapons = false;
+        _bar.Buttons[2].OnPressed();
+        Assert.Equal("g1", PlayerKit.InHand(_player));
+        Assert.Equal("[ ] [ ] [ ]", Frames());
+    }
+
+    [Fact]
+    public void An_unlock_appends_a_button_and_the_frame_moves_only_with_the_gun_in_hand()
+    {
+        Build(new List<int> { 0 }, lastUsed: 0);
+        Arsenal.UnlockWeapon(2);
+        Assert.Equal(new[] { "g0", "g2" }, _bar.Buttons.Select(b => b.Weapon!.Name));
+        Assert.Equal(1, _bar.Buttons[1].WeaponNumber);
+        Assert.Equal("[x] [ ]", Frames());
+        Arsenal.ChangeWeapon(1);
+        Assert.Equal("[ ] [x]", Frames());
+    }
+
+    [Theory]
+    [InlineData("reload", 1f, 1f, 60)]
+    [InlineData("reload", 0.1f, 1f, 60)]      // slow motion: still one real second
+    [InlineData("fast reload", 0.1f, 0.5f, 30)]
+    [InlineData("reload", 1f, 0f, 1)]         // no reload time: full on the first frame
+    public void The_reload_gauge_fills_over_the_configured_real_seconds(string kind, float timeScale, float seconds, int frames)
+    {
+        Build(new List<int> { 0 }, lastUsed: 0);
+        var button = _bar.Buttons[0];
+        var gun = button.Weapon!;
+        gun._weaponConfig._reloadingTimeInSec = kind == "reload" ? seconds : 5f;
+        gun._weaponConfig._reloadingTimeBetweeenStages = kind == "reload" ? 5f : seconds;
+        Time.TimeScale = timeScale;
+        if (kind == "reload") gun.Reload(); else gun.FastReload();
+        Assert.Equal(0f, button._buttonIcon!.FillAmount);
+        if (frames > 1)
+        {
+            Frames(frames / 2);
+            Assert.InRange(button._buttonIcon.FillAmount, 0.45f, 0.55f);
+            Frames(frames - frames / 2 - 1);
+            Assert.True(button.IsReloading);
+        }
+        Frames(1);
+        Assert.False(button.IsReloading);
+        Assert.Equal(1f, button._buttonIcon.FillAmount);
+    }
+
+    [Fact]
+    public void Rounds_left_follow_shots_and_completed_reloads()
+    {
+        Build(new List<int> { 2 }, lastUsed: 0);
+        var button = _bar.Buttons[0];
+        var gun = button.Weapon!;
+        Assert.True(gun.Shoot(new Vector3(0f, 1f, 5f)));
+        Assert.Equal("9", button._bulletsText!.Text);
+        gun.Reload();
+        Frames(30);
+        Assert.Equal("9", button._bulletsText.Text); // the gauge does not touch the rounds
+        Frames(40);
+        Assert.Equal("10", button._bulletsText.Text);
+    }
+
+    [Fact]
+    public void Destroying_the_bar_and_its_buttons_removes_every_listener()
+    {
+        Build(new List<int> { 0, 1 }, lastUsed: 0);
+        var gun = _bar.Buttons[0].Weapon!;
+        int before = Arsenal.OnWeaponUnlocked.ListenerCount + Arsenal.OnActiveWeaponChanged.ListenerCount;
+        int gunBefore = gun.OnShoot.ListenerCount;
+        SceneObject.Destroy(_bar.SceneObject);
+        Frames(1);
+        Assert.Equal(before - 2, Arsenal.OnWeaponUnlocked.ListenerCount + Arsenal.OnActiveWeaponChanged.ListenerCount);
+        Assert.Equal(gunBefore - 1, gun.OnShoot.ListenerCount);
+        Assert.True(Arsenal.ChangeWeapon(1));
+    }
+}
