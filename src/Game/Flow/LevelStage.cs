@@ -24,6 +24,7 @@ public sealed class LevelStage : Component
     DoorKickLevel? _level;
     Sequence? _stageRoutine;
     MoneyObject[] _moneyOnStage = Array.Empty<MoneyObject>();
+    ChestLogic? _stageReward;
 
     public readonly GameEvent OnStageStarted = new();
     public readonly GameEvent OnStageCompleted = new();
@@ -52,9 +53,13 @@ public sealed class LevelStage : Component
     {
         IsStageStarted = false;
         _enemyManager?.OnAllEnemiesKilled.AddListener(CompleteStage);
+        // A door without a door choice just has nothing to register with; money and chest still need setting up.
+        if (_stageDoor?.ChoosableDoor != null) _stageDoor.ChoosableDoor.Stage = this;
         // Money lying in the room cannot be picked up before the stage starts.
         _moneyOnStage = GetComponentsInChildren<MoneyObject>();
         SetMoneyCollectable(false);
+        _stageReward = GetComponentInChildren<ChestLogic>();
+        if (_stageReward != null) _stageReward.CurrentStage = this;
     }
 
     protected override void OnDestroy() => _enemyManager?.OnAllEnemiesKilled.RemoveListener(CompleteStage);
@@ -72,9 +77,11 @@ public sealed class LevelStage : Component
         _stageRoutine = StartSequence(StartStageRoutine());
     }
 
-    /// <summary>Completes the stage, stopping a start or completion still under way.</summary>
+    /// <summary>Completes the stage, stopping a start or completion still under way; a completed stage stays completed.</summary>
     public void CompleteStage()
     {
+        // A second completion would make the level move on twice (a late death, a second all-killed report).
+        if (IsStageCompleted) return;
         _stageRoutine?.Stop();
         _stageRoutine = StartSequence(CompelteRoutine());
     }
@@ -117,10 +124,19 @@ public sealed class LevelStage : Component
         player?.Health?.SetCanBeDamagedState(false);
         player?.WeaponManager?.CurrentWeapon?.FastReload();
 
+        var chest = _stageReward;
+        var kicker = player?.DoorKickLogic;
+        if (chest?.KickableObject != null && kicker != null)
+        {
+            kicker.KickObject(chest.KickableObject);
+            yield return Wait.Until(() => chest.IsRewardApplied);
+        }
+
+        Level?.LevelConfig?.CameraController?.EnableBaseCamera();
+
         if (_isFinalStage && _finishPosition != null) player?.Navigation?.MoveTo(_finishPosition.Position);
         IsStageCompleted = true;
         OnStageCompleted.Invoke();
-        yield break;
     }
 
     void SetMoneyCollectable(bool collectable)

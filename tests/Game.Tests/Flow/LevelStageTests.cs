@@ -62,6 +62,22 @@ public class LevelStageTests : LevelWorldTest
     }
 
     [Fact]
+    public void A_late_all_killed_report_does_not_complete_the_stage_twice()
+    {
+        BuildLevel(new[] { 2, 1, 1 });
+        Level.StartLevel();
+        Arrive();
+        var first = Enemies[0][0];
+        first.Health!.ForceKill();
+        first.Health.ForceKill(); // two deaths for two enemies: the stage completes with one still standing
+        Assert.True(Stages[0].IsStageCompleted);
+        Assert.Same(Stages[1], Level.CurrentStage);
+        Kill(Enemies[0][1]);
+        Assert.Same(Stages[1], Level.CurrentStage);
+        Assert.Single(Heard, h => h == "stage completed 0");
+    }
+
+    [Fact]
     public void A_completed_stage_refuses_to_start_again()
     {
         BuildLevel(new[] { 0, 0 });
@@ -78,6 +94,55 @@ public class LevelStageTests : LevelWorldTest
 
 public class StageDoorTests : LevelWorldTest
 {
+    [Fact]
+    public void Completion_kicks_the_chest_waits_for_its_reward_then_returns_the_base_camera()
+    {
+        CameraController cameras = null!;
+        ChestLogic chest = null!;
+        BuildLevel(new[] { 1, 1 }, (i, s) =>
+        {
+            if (i != 0) return;
+            var o = new SceneObject("chest", s.Transform);
+            o.Transform.Position = new Vector3(3, 0, -8);
+            var kickable = o.AddComponent<KickableObject>();
+            chest = o.AddComponent<ChestLogic>();
+            chest._kickableObject = kickable;
+            chest._delay = 1f;
+            kickable.OnDoorKicked.AddListener(chest.ApplyReward);
+        }, extra: _ =>
+        {
+            cameras = new SceneObject("cameras").AddComponent<CameraController>();
+            cameras._baseCamera = new SceneObject("base camera");
+            cameras._closeCamera = new SceneObject("close camera");
+            Config._cameraController = cameras;
+        });
+        Assert.Same(Stages[0], chest.CurrentStage);
+        Level.StartLevel();
+        Arrive();
+        cameras.EnableCloseCamera();
+
+        KillAll(0);
+        Assert.Equal(chest.KickableObject!.KickPosition with { Y = 0 }, Player.Navigation!.Target);
+        Arrive();
+        Frames(C_KICK_FRAMES);
+        Assert.True(chest.KickableObject.IsKicked);
+        Assert.False(Stages[0].IsStageCompleted); // the chest still pauses over its payout
+        Assert.False(cameras._baseCamera!.ActiveSelf);
+        Frames(50);
+        Assert.True(chest.IsRewardApplied);
+        Assert.True(Stages[0].IsStageCompleted);
+        Assert.True(cameras._baseCamera.ActiveSelf);
+        Assert.False(cameras._closeCamera!.ActiveSelf);
+        Assert.Same(Stages[1], Level.CurrentStage);
+    }
+
+    [Fact]
+    public void A_stage_registers_itself_with_its_doors_choice()
+    {
+        BuildLevel(new[] { 1 }, (_, s) => s._stageDoor!._choosableDoor = s._stageDoor.SceneObject.AddComponent<ChoosableDoor>(), doors: true);
+        Assert.Same(Stages[0], Stages[0].StageDoor!.ChoosableDoor!.Stage);
+    }
+
     [Fact]
     public void The_player_kicks_the_door_which_releases_the_enemies_before_the_walk_in()
     {
