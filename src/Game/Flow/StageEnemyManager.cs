@@ -42,9 +42,10 @@ public sealed class StageEnemyManager : Component
         foreach (var enemy in _enemies)
         {
             // A unit missing a part is a content fault: preparation stops at it.
-            if (enemy.Mover?.TargetPosition is not { } walkTarget || enemy.Health is not { } health ||
+            if (enemy.Mover is not { } mover || enemy.Health is not { } health ||
                 enemy.EnemyAI is not { } ai || enemy.Model is not { } model) yield break;
-            walkTarget.SetParent(_targetsParent, worldPositionStays: true);
+            // The walk target stays where it was placed while the enemy walks; one that stands has none.
+            mover.TargetPosition?.SetParent(_targetsParent, worldPositionStays: true);
             health.OnDeath.AddListener(OnEnemyDeath);
             if (player != null) ai.SetupEnemy(player.Transform, stage);
             if (stage.HideEnemies) model.SetActive(false);

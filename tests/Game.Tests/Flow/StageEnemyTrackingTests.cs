@@ -34,10 +34,16 @@ public class StageEnemyTrackingTests : LevelWorldTest
     }
 
     [Fact]
-    public void Inactive_enemies_are_not_tracked()
+    public void Inactive_enemies_are_not_tracked_and_standing_ones_need_no_walk_target()
     {
-        BuildLevel(new[] { 2 }, (_, s) => s.EnemyManager!.SceneObject.Transform.GetChild(1).SceneObject.SetActive(false));
-        Assert.Equal(new[] { Enemies[0][0] }, Tracker.EnemiesOnStage!);
+        BuildLevel(new[] { 3 }, (_, s) =>
+        {
+            s.EnemyManager!.SceneObject.Transform.GetChild(1).SceneObject.SetActive(false);
+            Enemies[0][2].Mover!._targetPosition = null;
+        });
+        Assert.Equal(new[] { Enemies[0][0], Enemies[0][2] }, Tracker.EnemiesOnStage!);
+        Assert.True(Tracker.IsInitialized);
+        Assert.False(Enemies[0][2].Model!.ActiveSelf);
     }
 
     [Theory]
