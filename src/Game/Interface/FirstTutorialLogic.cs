@@ -1,0 +1,131 @@
+using Roombreak.Engine;
+
+namespace Roombreak.Game;
+
+/// <summary>
+/// The first level's lesson in three screens: tap to shoot (the tap also fires), swipe to dodge
+/// (time stands still until the swipe), and a closing screen after the first dodge. Runs only for
+/// a player who has neither finished it nor completed a level.
+/// </summary>
+public sealed class FirstTutorialLogic : Component
+{
+    public const string C_TUTORIAL_LAYER = "TutorialUI";
+    const float C_THIRD_SCREEN_LOCK_SECONDS = 0.5f;
+
+    public LevelStage? _currentStage;
+    public Camera? _tutorialCamera;
+    public Unit? _firstEnemy;
+    public TapTrigger? _tapTrigger;
+    public SceneObject[] _lastEnemiesModels = Array.Empty<SceneObject>();
+    public SceneObject? _firstScreen;
+    public SceneObject? _secondScreen;
+    public SceneObject? _thirdScreen;
+
+    bool _thirdScreenShowed;
+    bool _thirdCanBeClosed;
+    bool _listening;
+    PlayerInput? _input;
+    DodgeLogic? _dodge;
+
+    PlayerUnit? Player => _currentStage?.Level?.PlayerUnit;
+
+    static bool IsDone
+    {
+        get
+        {
+            var save = GameSaver.Save;
+            return save.TutorialsData.FirstTutorialCopleted || save.LevelsData.PassThrough != 0;
+        }
+    }
+
+    protected override void Awake()
+    {
+        if (IsDone)
+        {
+            if (_tutorialCamera != null) _tutorialCamera.Enabled = false;
+            SceneObject.SetActive(false);
+            return;
+        }
+        _tapTrigger?.OnTriggered.AddListener(HideFirstScreen);
+        _firstEnemy?.Health?.OnDeath.AddListener(ShowSecondScreen);
+        _listening = true;
+    }
+
+    protected override void Start()
+    {
+        if (!IsDone && _currentStage != null) StartSequence(LessonRoutine(_currentStage));
+    }
+
+    IEnumerator<Wait> LessonRoutine(LevelStage stage)
+    {
+        yield return Wait.Until(() => stage.IsInitialized);
+        _input = Player?.Input;
+        _input?.OnDragEvent.AddListener(HideSecondScreen);
+        yield return Wait.Until(() => stage.IsStageStarted);
+        _dodge = Player?.DodgeController;
+        _dodge?.OnDodgeEnd.AddListener(ShowThirdScreen);
+        Player?.Health?.SetCanBeDamagedState(false);
+        _firstScreen?.SetActive(true);
+    }
+
+    void HideFirstScreen(PointerEventData data)
+    {
+        _firstScreen?.SetActive(false);
+        // the tap that closes the lesson also shoots
+        Player?.Input?.HandleInput(data);
+        Player?.Health?.SetCanBeDamagedState(true);
+    }
+
+    void ShowSecondScreen(DamageInfo info)
+    {
+        _secondScreen?.SetActive(true);
+        SlowmotionApplier.StopTime();
+    }
+
+    void HideSecondScreen(Vector3 direction)
+    {
+        if (_secondScreen == null || !_secondScreen.ActiveInHierarchy) return;
+        _secondScreen.SetActive(false);
+        SlowmotionApplier.RestoreTime();
+    }
+
+    void ShowThirdScreen()
+    {
+        if (_thirdScreenShowed) return;
+        _thirdScreenShowed = true;
+        Player?.Health?.SetCanBeDamagedState(false);
+        Player?.Input?.OnClickedEvent.AddListener(HideThirdScreen);
+        int layer = Layers.NameToLayer(C_TUTORIAL_LAYER);
+        if (layer < 0) Log.Warning($"first tutorial: the project defines no layer \"{C_TUTORIAL_LAYER}\"; the enemies stay on their layers");
+        else
+            foreach (var model in _lastEnemiesModels)
+                if (model != null) model.Layer = layer;
+        _thirdScreen?.SetActive(true);
+        StartSequence(ThirdScreenLockRoutine());
+    }
+
+    IEnumerator<Wait> ThirdScreenLockRoutine()
+    {
+        yield return Wait.RealSeconds(C_THIRD_SCREEN_LOCK_SECONDS);
+        _thirdCanBeClosed = true;
+    }
+
+    void HideThirdScreen(PointerEventData data)
+    {
+        if (!_thirdScreenShowed || _thirdScreen == null || !_thirdScreen.ActiveInHierarchy || !_thirdCanBeClosed) return;
+        _thirdScreen.SetActive(false);
+        Player?.Input?.OnClickedEvent.RemoveListener(HideThirdScreen);
+        GameSaver.Save.TutorialsData.FirstTutorialCopleted = true;
+        GameSaver.SaveChanged();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (!_listening) return;
+        _tapTrigger?.OnTriggered.RemoveListener(HideFirstScreen);
+        _firstEnemy?.Health?.OnDeath.RemoveListener(ShowSecondScreen);
+        _input?.OnDragEvent.RemoveListener(HideSecondScreen);
+        _dodge?.OnDodgeEnd.RemoveListener(ShowThirdScreen);
+        Player?.Input?.OnClickedEvent.RemoveListener(HideThirdScreen);
+    }
+}

@@ -1,0 +1,164 @@
+using Roombreak.Engine;
+
+namespace Roombreak.Game.Tests.Interface;
+
+public class FirstTutorialTests : GameTest
+{
+    const int C_TUTORIAL_LAYER = 12;
+
+    FirstTutorialLogic _tutorial = null!;
+    LevelStage _stage = null!;
+    PlayerUnit _player = null!;
+    Unit _enemy = null!;
+    TapTrigger _tap = null!;
+    Camera _camera = null!;
+    SceneObject _first = null!, _second = null!, _third = null!, _enemyModel = null!;
+    readonly List<string> _shots = new();
+
+    HealthSystem PlayerHealth => _player.Health!;
+    string Screens => $"{(_first.ActiveSelf ? 1 : 0)}{(_second.ActiveSelf ? 1 : 0)}{(_third.ActiveSelf ? 1 : 0)}";
+
+    void Build(bool completed = false, int passThrough = 0)
+    {
+        Layers.Define(C_TUTORIAL_LAYER, FirstTutorialLogic.C_TUTORIAL_LAYER);
+        GameSaver.Save.TutorialsData.FirstTutorialCopleted = completed;
+        GameSaver.Save.LevelsData.PassThrough = passThrough;
+        DoorKickLevel level = null!;
+        LevelConfig config = null!;
+        LoadSingle("Main", _ =>
+        {
+            new SceneObject("time").AddComponent<SlowmotionApplier>();
+            var p = new SceneObject("player");
+            _player = p.AddComponent<PlayerUnit>();
+            _player._healthSystem = p.AddComponent<HealthSystem>();
+            _player._playerInput = p.AddComponent<PlayerInput>();
+            _player._dodgeController = p.AddComponent<DodgeLogic>();
+            config = new SceneObject("config").AddComponent<LevelConfig>();
+            config._playerUnit = _player;
+            level = new SceneObject("level").AddComponent<DoorKickLevel>();
+            _stage = new SceneObject("stage", level.Transform).AddComponent<LevelStage>();
+
+            var e = new SceneObject("enemy");
+            _enemy = e.AddComponent<Unit>();
+            _enemy._healthSystem = e.AddComponent<HealthSystem>();
+            _enemyModel = new SceneObject("enemy model", e.Transform);
+
+            var canvas = Ui.CreateCanvas("tutorial ui");
+            _first = Screen(canvas, "tap to shoot");
+            _second = Screen(canvas, "swipe to dodge");
+            _third = Screen(canvas, "well done");
+            _tap = new SceneObject("tap area", _first.Transform).AddComponent<TapTrigger>();
+            _camera = new SceneObject("tutorial camera").AddComponent<Camera>();
+
+            var t = new SceneObject("tutorial");
+            _tutorial = t.AddComponent<FirstTutorialLogic>();
+            _tutorial._currentStage = _stage;
+            _tutorial._tutorialCamera = _camera;
+            _tutorial._firstEnemy = _enemy;
+            _tutorial._tapTrigger = _tap;
+            _tutorial._lastEnemiesModels = new[] { _enemyModel };
+            _tutorial._firstScreen = _first;
+            _tutorial._secondScreen = _second;
+            _tutorial._thirdScreen = _third;
+        });
+        _player.Input!.OnClickedEvent.AddListener(d => _shots.Add($"shot at {d.Position.X}"));
+        Frames(2);
+        level.Initialize(config);
+        Frames(2);
+    }
+
+    static SceneObject Screen(Canvas canvas, string name)
+    {
+        var o = Ui.CreateStretched(name, canvas.Transform).SceneObject;
+        o.SetActive(false);
+        return o;
+    }
+
+    static PointerEventData TapAt(float x)
+    {
+        var d = new PointerEventData();
+        typeof(PointerEventData).GetProperty(nameof(PointerEventData.Position))!.SetValue(d, new Vector2(x, 100f));
+        return d;
+    }
+
+    void StartStage()
+    {
+        _stage.StartStage();
+        Frames(2);
+    }
+
+    [Theory]
+    [InlineData(false, 1)]
+    [InlineData(true, 0)]
+    public void A_player_who_is_past_the_lesson_never_sees_it(bool completed, int passThrough)
+    {
+        Build(completed, passThrough);
+        Assert.False(_tutorial.SceneObject.ActiveSelf);
+        Assert.False(_camera.Enabled);
+        Assert.Equal(0, _tap.OnTriggered.ListenerCount);
+        StartStage();
+        _enemy.Health!.ForceKill();
+        Assert.Equal("000", Screens);
+        Assert.Equal(1f, Time.TimeScale);
+    }
+
+    [Fact]
+    public void The_lesson_runs_tap_then_swipe_then_a_closing_screen_and_is_saved_once_closed()
+    {
+        Build();
+        Assert.Equal("000", Screens);
+        StartStage();
+        Assert.Equal("100", Screens);
+        Assert.False(PlayerHealth.CanBeDamaged);
+
+        _tap.OnPointerClick(TapAt(320f));
+        Assert.Equal("000", Screens);
+        Assert.Equal(new[] { "shot at 320" }, _shots); // the closing tap also shoots
+        Assert.True(PlayerHealth.CanBeDamaged);
+
+        _player.Input!.HandleDrag(Vector3.UnitX); // a swipe with no screen up: nothing to close
+        _enemy.Health!.ForceKill();
+        Assert.Equal("010", Screens);
+        Assert.Equal(0f, Time.TimeScale);
+        double frozen = Time.ScaledTime;
+        Frames(30);
+        Assert.Equal(frozen, Time.ScaledTime);
+        _player.Input.HandleDrag(Vector3.UnitX);
+        Assert.Equal("000", Screens);
+        Frames(60);
+        Assert.Equal(1f, Time.TimeScale);
+
+        _player.DodgeController!.OnDodgeEnd.Invoke();
+        Assert.Equal("001", Screens);
+        Assert.False(PlayerHealth.CanBeDamaged);
+        Assert.Equal(C_TUTORIAL_LAYER, _enemyModel.Layer);
+        _player.Input.HandleInput(TapAt(10f)); // too early: the screen stays
+        Frames(20);
+        _player.Input.HandleInput(TapAt(10f));
+        Assert.Equal("001", Screens);
+        Assert.False(GameSaver.Save.TutorialsData.FirstTutorialCopleted);
+        Frames(15);
+        _player.Input.HandleInput(TapAt(10f));
+        Assert.Equal("000", Screens);
+        Restart();
+        Assert.True(GameSaver.Save.TutorialsData.FirstTutorialCopleted);
+    }
+
+    [Fact]
+    public void A_dodge_before_the_first_kill_opens_the_closing_screen_first_and_later_dodges_change_nothing()
+    {
+        Build();
+        StartStage();
+        _tap.OnPointerClick(TapAt(1f));
+        _player.DodgeController!.OnDodgeEnd.Invoke();
+        Assert.Equal("001", Screens);
+        Frames(40);
+        _player.Input!.HandleInput(TapAt(1f));
+        Assert.Equal("000", Screens);
+        _player.DodgeController.OnDodgeEnd.Invoke();
+        Assert.Equal("000", Screens);
+        _enemy.Health!.ForceKill();
+        Assert.Equal("010", Screens);
+        Assert.Equal(0f, Time.TimeScale);
+    }
+}
