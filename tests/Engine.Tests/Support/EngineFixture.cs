@@ -35,7 +35,7 @@ public abstract class EngineTest : IDisposable
         Scenes.Add(name, build);
         var op = SceneManager.LoadScene(name);
         GameLoop.Tick(C_FRAME);
-        Assert.True(op.IsDone, op.Error);
+        Assert.True(op.IsDone && op.Error == null, op.Error ?? "the load did not finish");
         return op.Scene!;
     }
 }

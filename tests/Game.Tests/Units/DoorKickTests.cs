@@ -275,6 +275,34 @@ public class DoorKickTests : GameTest
     }
 
     [Fact]
+    public void The_shipped_door_is_kicked_from_its_spot_into_its_broken_model_with_a_heavy_buzz()
+    {
+        Content.Init(typeof(KickableObject).Assembly);
+        SceneManager.Source = Scenes; // templates from the shipped content, scenes from code
+        var template = Content.Template("templates/units/KickableDoor.json");
+        KickableObject door = null!;
+        LoadSingle("Main", _ =>
+        {
+            BuildPlayer();
+            door = template.Instantiate(new Vector3(0, 0, -4), Quaternion.Identity).GetComponent<KickableObject>()!;
+        });
+        var buzzes = new List<HapticType>();
+        Haptics.Played += buzzes.Add;
+        Assert.Same(door.GetComponent<ChoosableDoor>(), door.ChoosableDoor);
+        Assert.NotNull(door.ChoosableDoor!.VFX);
+        Assert.False(door.ChoosableDoor.VFX!.IsPlaying);
+
+        _kicker.KickObject(door);
+        FramesUntil(() => _kicker.KickFinished);
+        var p = _nav.Transform.Position;
+        Assert.True(Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(0, -3.1f)) <= 0.1f, $"kicked from the spot, at {p}");
+        var models = door.Transform.Find("Models")!;
+        Assert.False(models.Find("Intact")!.SceneObject.ActiveSelf);
+        Assert.True(models.Find("Broken")!.SceneObject.ActiveSelf);
+        Assert.Equal(new[] { HapticType.HeavyImpact }, buzzes);
+    }
+
+    [Fact]
     public void An_invisible_wall_moves_onto_its_door_and_hides()
     {
         SceneObject wall = null!;
