@@ -1,0 +1,95 @@
+using Roombreak.Engine;
+
+namespace Roombreak.Game.Tests.Combat;
+
+/// <summary>The shipped guns, their list and the pooled effects, loaded from the repository content.</summary>
+public class CombatContentTests : GameTest
+{
+    static string RepoContent()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+        {
+            string c = Path.Combine(d.FullName, "content");
+            if (File.Exists(Path.Combine(c, "config", "weapons", "WeaponsList.json"))) return c;
+        }
+        throw new DirectoryNotFoundException("no content/config/weapons/WeaponsList.json above " + AppContext.BaseDirectory);
+    }
+
+    void UseRepoContent()
+    {
+        ContentRoot.Path = RepoContent();
+        Content.Init(typeof(Weapon).Assembly);
+        SceneManager.Source = Scenes; // the scenes here are built in code
+    }
+
+    [Fact]
+    public void Every_listed_gun_sits_in_the_hand_with_its_muzzle_ahead_and_fires_pooled_effects()
+    {
+        UseRepoContent();
+        var list = Content.Asset<WeaponsList>("config/weapons/WeaponsList.json");
+        Assert.True(list.Count >= 3);
+        Transform socket = null!;
+        LoadSingle("Main", _ =>
+        {
+            var rig = HumanoidRig.Create("player", Color.Blue, Color.Black);
+            socket = rig.GunSocket;
+        });
+        Content.Template("templates/combat/ObjectsPool.json").Instantiate();
+        var volleys = new HashSet<int>();
+        for (int id = 0; id < list.Count; id++)
+        {
+            var gun = list.GetWeapon(id)!.Instantiate(socket).GetComponent<Weapon>()!;
+            Assert.True(gun.Model!.GetComponentsInChildren<MeshRenderer>().Length >= 3, $"{gun.Name}: a body, a barrel and a grip at least");
+            float ahead = Vector3.Dot(gun._bulletStartPosition!.Position - gun.Transform.Position, socket.Forward);
+            Assert.True(ahead > 0.1f, $"{gun.Name}: the muzzle is {ahead} m ahead of the grip");
+            Assert.NotEmpty(gun.Config.ShootSounds);
+            gun.LayerMask = 0;
+            Assert.True(gun.Shoot(gun._bulletStartPosition.Position + socket.Forward * 5f), gun.Name);
+            volleys.Add(gun.Config.BulletsCount);
+            SceneObject.Destroy(gun.SceneObject);
+        }
+        Assert.Contains(1, volleys);
+        Assert.Contains(volleys, n => n > 1); // a fan-shooting gun
+        var scene = SceneManager.GetActiveScene();
+        Assert.All(scene.FindComponents<Bullet>(), b => Assert.NotNull(b._bulletTrail));
+        Assert.Equal(list.Count, scene.FindComponents<Shell>().Count());
+        Frames(120);
+        Assert.Equal(list.Count, ObjectsPool.FreeShells);
+    }
+
+    [Fact]
+    public void The_shipped_explosion_and_blood_play_and_switch_off()
+    {
+        UseRepoContent();
+        Transform at = null!;
+        LoadSingle("Main", _ => at = new SceneObject("spot").Transform);
+        Content.Template("templates/combat/ObjectsPool.json").Instantiate();
+        var explosion = ObjectsPool.SpawnExplosion(at, false);
+        var blood = ObjectsPool.SpawnBlood(Vector3.UnitY, Vector3.UnitX);
+        Assert.True(CameraShake.Strength > 0f);
+        Assert.True(explosion.GetComponentInChildren<ParticleSystem>()!.IsPlaying);
+        Assert.True(blood.ParticleSystem!.ParticleCount > 0 || blood.ParticleSystem.IsPlaying);
+        Frames(150);
+        Assert.False(explosion.ActiveSelf);
+        Assert.False(blood.SceneObject.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("\"_magazineSize\": 0", "_magazineSize: must be at least 1")]
+    [InlineData("\"_reloadingTimeInSec\": 0", "_reloadingTimeInSec: must be above 0")]
+    [InlineData("\"_bulletsInShot\": -2", "_bulletsInShot: must be 0 or more")]
+    [InlineData("\"_shootSounds\": [\"no_such_sound\"]", "_shootSounds[0]: no sound 'no_such_sound'")]
+    public void A_broken_gun_config_names_its_file_and_field(string field, string problem)
+    {
+        string root = Path.Combine(DataDir, "content");
+        Directory.CreateDirectory(Path.Combine(root, "config"));
+        File.WriteAllText(Path.Combine(root, "config", "Broken.json"),
+            $$"""{ "type": "WeaponConfig", "_reloadingTimeInSec": 1, {{field}} }""");
+        ContentRoot.Path = root;
+        Content.Init(typeof(Weapon).Assembly);
+        var problems = Content.ValidateAll();
+        var line = Assert.Single(problems);
+        Assert.Contains("content/config/Broken.json", line);
+        Assert.Contains(problem, line);
+    }
+}
