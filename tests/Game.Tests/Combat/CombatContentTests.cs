@@ -92,4 +92,23 @@ public class CombatContentTests : GameTest
         Assert.Contains("content/config/Broken.json", line);
         Assert.Contains(problem, line);
     }
+
+    [Fact]
+    public void A_holder_reads_its_tag_mask_and_bullet_layers_from_a_scene_file()
+    {
+        string root = Path.Combine(DataDir, "content");
+        Directory.CreateDirectory(Path.Combine(root, "scenes"));
+        File.WriteAllText(Path.Combine(root, "scenes", "Main.json"), """
+            { "objects": [ { "id": "enemy", "components": [
+                { "type": "WeaponManager", "_targetHealthSystemTags": { "mask": 1, "tags": ["Player", "Glass"] }, "_bulletLayerMask": 1280 } ] } ] }
+            """);
+        ContentRoot.Path = root;
+        Content.Init(typeof(Weapon).Assembly);
+        SceneManager.LoadScene(0);
+        Frames(1);
+        var manager = SceneManager.GetActiveScene().FindComponents<WeaponManager>().Single();
+        Assert.True(manager._targetHealthSystemTags.Contains("Glass"));
+        Assert.False(manager._targetHealthSystemTags.Contains("Enemy"));
+        Assert.Equal(1280, manager._bulletLayerMask);
+    }
 }
