@@ -6,7 +6,8 @@ namespace Roombreak.Game;
 /// Builds the ragdoll of a <see cref="HumanoidRig"/> character when created and hands it to the
 /// character's <see cref="RagdollAnimatedSwitch"/>: eleven jointed bodies (hips, chest, head,
 /// upper and lower arms and legs) with the rig's parts on them, inactive beside the model.
-/// Bodies sit flat under the ragdoll root, so copying the pose needs no particular order.
+/// Bodies sit flat under the ragdoll root, so copying the pose needs no particular order. The
+/// ragdoll's layer stops colliding with the layer of the switch's object (the character's).
 /// </summary>
 public sealed class HumanoidRagdoll : Component
 {
@@ -64,6 +65,9 @@ public sealed class HumanoidRagdoll : Component
         if (_rig == null || _switch == null || Root != null) return;
         if (_mass <= 0f) throw new InvalidDataException("_mass: must be more than 0 kg");
         _rig.Build();
+        // The ragdoll starts inside the character's own capsule, which would blow it apart:
+        // ragdolls never touch colliders on their character's layer.
+        if (_ragdollLayer != _switch.SceneObject.Layer) Physics.IgnoreLayerCollision(_ragdollLayer, _switch.SceneObject.Layer);
         Build(_rig, _switch);
     }
 

@@ -115,8 +115,12 @@ public class RagdollSwitchTests : GameTest
         LoadSingle("Main", _ =>
         {
             Floor();
-            var enemy = new SceneObject("enemy");
+            var enemy = new SceneObject("enemy") { Layer = 9 };
             enemy.Transform.Position = new Vector3(2, 0, -3);
+            var capsule = enemy.AddComponent<CapsuleCollider>();
+            capsule.Radius = 0.35f;
+            capsule.Height = 1.8f;
+            capsule.Center = new Vector3(0, 0.9f, 0);
             rig = HumanoidRig.Create("model", Color.Red, Color.Black, enemy.Transform);
             sw = enemy.AddComponent<RagdollAnimatedSwitch>();
             builder = enemy.AddComponent<HumanoidRagdoll>();
@@ -139,19 +143,36 @@ public class RagdollSwitchTests : GameTest
         foreach (var map in sw.modelToRagdollSkeleton)
             Assert.True(Vector3.Distance(map.Source!.Position, map.Target!.Position) < 1e-4f, map.Target.SceneObject.Name);
         var chest = sw.bodies.Single(b => b!.SceneObject.Name == HumanoidRig.C_CHEST)!;
-        sw.AddForceAtPosition(new Vector3(0, 0, -120), chest.Position, ForceMode.Impulse);
+        // the push reaches every body, as a shot's death push does: a few N·s each
+        sw.AddForceAtPosition(new Vector3(0, 0, -15), chest.Position + new Vector3(0, 0.2f, 0), ForceMode.Impulse);
 
-        Frames(240);
+        float worstGap = 0f;
+        for (int f = 0; f < 240; f++)
+        {
+            Frames(1);
+            worstGap = MathF.Max(worstGap, JointGap(rig, sw));
+        }
         var hips = sw.bodies.Single(b => b!.SceneObject.Name == HumanoidRig.C_HIPS)!;
-        Assert.True(hips.Position.Y < 0.4f, $"fell down, hips at {hips.Position}");
+        var head = sw.bodies.Single(b => b!.SceneObject.Name == HumanoidRig.C_HEAD)!;
+        Assert.True(hips.Position.Y < 0.4f && head.Position.Y < 0.5f, $"lies on the floor, hips {hips.Position}, head {head.Position}");
         Assert.True(hips.Position.Z < -3.3f, $"pushed back along -z, hips at {hips.Position}");
         Assert.All(sw.bodies, b => Assert.InRange(b!.Position.Y, -0.05f, 0.8f));
         Assert.All(sw.bodies, b => Assert.True(b!.Velocity.Length() < 0.5f, $"{b.SceneObject.Name} settles, v {b.Velocity}"));
+        Assert.True(worstGap < 0.1f, $"the joints hold, worst gap {worstGap}");
+    }
+
+    /// <summary>Largest distance between where a bone's joint is and where its parent body says it should be.</summary>
+    static float JointGap(HumanoidRig rig, RagdollAnimatedSwitch sw)
+    {
+        float worst = 0f;
         foreach (var b in sw.bodies)
         {
             var j = b!.GetComponent<CharacterJoint>();
             if (j == null) continue;
-            Assert.True(j.IsConnected);
+            var parentBone = rig.Bone(j.ConnectedBody!.SceneObject.Name)!;
+            var offset = parentBone.InverseTransformPoint(rig.Bone(b.SceneObject.Name)!.Position);
+            worst = MathF.Max(worst, (j.ConnectedBody.Transform.TransformPoint(offset) - b.Transform.Position).Length());
         }
+        return worst;
     }
 }
