@@ -1,0 +1,3 @@
+using BenchmarkDotNet.Running;
+
+BenchmarkSwitcher.FromAssembly(typeof(Roombreak.Combat.Bench.VolleyBench).Assembly).Run(args);
