@@ -54,8 +54,9 @@ public sealed class PlayerWeaponController : Component
 
     bool AddWeapon(int id)
     {
+        if (_weaponManager == null) return false;
         var template = _weaponsList?.GetWeapon(id);
-        if (template == null || _weaponManager == null)
+        if (template == null)
         {
             Log.Warning($"weapon id {id} is not in the weapons list; the player does not get it");
             return false;
