@@ -300,6 +300,11 @@ public class DoorKickTests : GameTest
         Assert.False(models.Find("Intact")!.SceneObject.ActiveSelf);
         Assert.True(models.Find("Broken")!.SceneObject.ActiveSelf);
         Assert.Equal(new[] { HapticType.HeavyImpact }, buzzes);
+
+        _nav.MoveTo(new Vector3(0, 0, -8)); // on through the broken door
+        FramesUntil(() => _nav.TargetArrived || _nav.IsPaused);
+        Assert.True(_nav.TargetArrived);
+        Assert.Single(buzzes);
     }
 
     [Fact]
