@@ -23,14 +23,14 @@ public sealed class HumanoidRagdoll : Component
     enum Shape { Box, Sphere, Capsule }
 
     /// <summary>A ragdoll body: the rig bone it copies, its parent body, its shape in bone space, its share of the mass and joint limits.</summary>
-    readonly record struct BoneSpec(string Bone, string? Parent, Shape Shape, Vector3 Size, Vector3 Center, float Share, Vector3 Axis, float Swing, float Twist);
+    readonly record struct RagdollBone(string Bone, string? Parent, Shape Shape, Vector3 Size, Vector3 Center, float Share, Vector3 Axis, float Swing, float Twist);
 
-    static readonly BoneSpec[] s_bones = BuildSpecs();
+    static readonly RagdollBone[] s_bones = BuildSpecs();
     static readonly float s_shareTotal = s_bones.Sum(b => b.Share);
 
-    static BoneSpec[] BuildSpecs()
+    static RagdollBone[] BuildSpecs()
     {
-        var list = new List<BoneSpec>
+        var list = new List<RagdollBone>
         {
             new(HumanoidRig.C_HIPS, null, Shape.Box, new(0.34f, 0.2f, 0.24f), new(0, 0, 0), 0.16f, Vector3.UnitY, 0f, 0f),
             new(HumanoidRig.C_CHEST, HumanoidRig.C_HIPS, Shape.Box, new(0.42f, 0.42f, 0.26f), new(0, 0.05f, 0), 0.3f, Vector3.UnitY, 25f, 20f),
@@ -81,30 +81,30 @@ public sealed class HumanoidRagdoll : Component
 
         var bodies = new Dictionary<string, Rigidbody>(StringComparer.Ordinal);
         var map = new List<TransformMap>();
-        foreach (var spec in s_bones)
+        foreach (var bone in s_bones)
         {
-            var source = rig.Bone(spec.Bone)!;
-            var o = new SceneObject(spec.Bone, root.Transform) { Layer = _ragdollLayer };
+            var source = rig.Bone(bone.Bone)!;
+            var o = new SceneObject(bone.Bone, root.Transform) { Layer = _ragdollLayer };
             o.Transform.SetPositionAndRotation(source.Position, source.Rotation);
             var rb = o.AddComponent<Rigidbody>();
-            rb.Mass = _mass * spec.Share / s_shareTotal;
+            rb.Mass = _mass * bone.Share / s_shareTotal;
             rb.LinearDamping = _linearDamping;
             rb.AngularDamping = _angularDamping;
-            AddShape(o, spec);
-            if (spec.Parent != null)
+            AddShape(o, bone);
+            if (bone.Parent != null)
             {
                 var joint = o.AddComponent<CharacterJoint>();
-                joint.ConnectedBody = bodies[spec.Parent];
-                joint.Axis = spec.Axis;
-                joint.SwingLimit = spec.Swing;
-                joint.LowTwistLimit = -spec.Twist;
-                joint.HighTwistLimit = spec.Twist;
+                joint.ConnectedBody = bodies[bone.Parent];
+                joint.Axis = bone.Axis;
+                joint.SwingLimit = bone.Swing;
+                joint.LowTwistLimit = -bone.Twist;
+                joint.HighTwistLimit = bone.Twist;
             }
-            bodies[spec.Bone] = rb;
+            bodies[bone.Bone] = rb;
             map.Add(new TransformMap { Source = source, Target = o.Transform });
         }
 
-        foreach (var part in rig.Renderers) CopyPart(rig, part, bodies);
+        foreach (var bone in rig.Renderers) CopyPart(rig, bone, bodies);
 
         Root = root.Transform;
         sw.physicsRoot = root.Transform;
@@ -113,25 +113,25 @@ public sealed class HumanoidRagdoll : Component
         sw.modelToRagdollSkeleton.AddRange(map);
     }
 
-    static void AddShape(SceneObject o, BoneSpec spec)
+    static void AddShape(SceneObject o, RagdollBone bone)
     {
-        switch (spec.Shape)
+        switch (bone.Shape)
         {
             case Shape.Box:
                 var box = o.AddComponent<BoxCollider>();
-                box.Size = spec.Size;
-                box.Center = spec.Center;
+                box.Size = bone.Size;
+                box.Center = bone.Center;
                 break;
             case Shape.Sphere:
                 var ball = o.AddComponent<SphereCollider>();
-                ball.Radius = spec.Size.X;
-                ball.Center = spec.Center;
+                ball.Radius = bone.Size.X;
+                ball.Center = bone.Center;
                 break;
             default:
                 var capsule = o.AddComponent<CapsuleCollider>();
-                capsule.Radius = spec.Size.X;
-                capsule.Height = spec.Size.Y;
-                capsule.Center = spec.Center;
+                capsule.Radius = bone.Size.X;
+                capsule.Height = bone.Size.Y;
+                capsule.Center = bone.Center;
                 break;
         }
     }
