@@ -51,6 +51,8 @@ public sealed class PlayerMoneyCounter : Component
             _delta = (int)((_targetValue - _currentValue) / (float)_targetValue * 100f);
             if (_delta == _targetValue) _delta = 11;
             else if (_delta < 1) break;
+            // never past the wallet: a step of 100 towards 10 would flash a number the player does not have
+            _delta = Math.Min(_delta, _targetValue - _currentValue);
             _currentValue += _delta;
             UpdateMoneyText();
             yield return Wait.RealSeconds(1f / _counterSpeed);

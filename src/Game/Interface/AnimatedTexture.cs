@@ -27,10 +27,11 @@ public sealed class AnimatedTexture : Component
     {
         // Deadlines are kept on a fixed grid so frames do not drift with the frame rate.
         double next = Time.ScaledTime;
+        Func<bool> due = () => Time.ScaledTime >= next - 1e-5; // one delegate for the whole run
         while (true)
         {
             next += 1.0 / fps;
-            yield return Wait.Until(() => Time.ScaledTime >= next - 1e-5);
+            yield return Wait.Until(due);
             ShowNextFrame();
         }
     }

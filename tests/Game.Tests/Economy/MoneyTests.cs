@@ -99,6 +99,17 @@ public class MoneyTests : GameTest
         Assert.Equal(new[] { "0", "11", "100" }, ShownWhile(() => _counter.CurrentValue != 100 || _text.Text != "100"));
     }
 
+    [Theory]
+    [InlineData(0, 10, "0|10")]          // the first computed step (100) would overshoot
+    [InlineData(25, 25, "25|36|50")]     // the first step equals the target: 11, then the rest of the gap
+    public void Steps_never_show_more_than_the_wallet_holds(int start, int added, string expected)
+    {
+        Build(start);
+        _money.Add(added);
+        int target = start + added;
+        Assert.Equal(expected, string.Join("|", ShownWhile(() => _counter.CurrentValue != target || _text.Text != target.ToString())));
+    }
+
     [Fact]
     public void Counting_up_to_500_steps_by_the_remaining_percentage_and_ends_on_the_target()
     {
