@@ -1,0 +1,3 @@
+using BenchmarkDotNet.Running;
+
+BenchmarkSwitcher.FromAssembly(typeof(Roombreak.Game.Bench.MoneyFlightBench).Assembly).Run(args);
