@@ -17,7 +17,7 @@ public class ServiceStartTests : GameTest
             o.AddComponent<SocialSdkInit>();
             o.AddComponent<AnalyticsInit>()._analyticsObject = new Template("Analytics", p => new SceneObject("analytics", p));
             o.AddComponent<AdsSdkInitializer>()._keys = keys;
-            o.AddComponent<CorvelInitializer>();
+            o.AddComponent<PublisherInitializer>();
         });
     }
 
