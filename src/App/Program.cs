@@ -104,7 +104,7 @@ public static class Program
             frames++;
             if (options.QuitAfterLevel && LevelRecorded()) break;
         }
-        Log.Info($"headless run ended after {frames} frames{(autoplayer != null ? $", {autoplayer.Taps} taps by the autoplayer" : "")}");
+        Log.Info($"headless run ended after {frames} frames{(autoplayer != null ? $", {autoplayer.Taps} taps by the autoplayer" : "")}{LevelResult()}");
         return C_EXIT_OK;
     }
 
@@ -122,6 +122,16 @@ public static class Program
                 if (options.QuitAfterLevel && LevelRecorded()) Application.Quit();
             },
         });
+    }
+
+    /// <summary>The finished level's outcome for the log, or nothing while it runs.</summary>
+    static string LevelResult()
+    {
+        foreach (var s in SceneManager.LoadedScenes)
+            foreach (var m in s.FindComponents<LevelManager>())
+                if (m.LevelConfig?.Level is { LevelFinished: true } level)
+                    return $"; {level.SceneObject.Name} {(level.IsLevelSuccessed ? "won" : "lost")}";
+        return "";
     }
 
     /// <summary>True once the cycle has recorded the level's result.</summary>

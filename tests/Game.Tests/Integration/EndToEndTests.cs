@@ -1,0 +1,45 @@
+using Roombreak.Engine;
+
+namespace Roombreak.Game.Tests.Integration;
+
+public sealed class EndToEndTests : FullGameRun
+{
+    [Fact]
+    public void Autoplayer_wins_the_first_level_and_the_win_is_saved()
+    {
+        var run = Play(AutoplayMode.Win, seed: 1);
+
+        Assert.True(run.Finished, $"no result after {run.Frames} frames; log:\n{string.Join("\n", Log.Recent.TakeLast(20))}");
+        Assert.True(run.Won, $"lost after {run.Frames} frames and {run.Taps} taps; log:\n{string.Join("\n", Log.Recent.TakeLast(20))}");
+        // What the next process reads from the file, not the copy in memory.
+        Restart();
+        Assert.Equal(1, GameSaver.Save.LevelsData.Level);
+        Assert.Equal(1, GameSaver.Save.LevelsData.PassThrough);
+    }
+
+    [Fact]
+    public void Standing_still_loses_the_first_level()
+    {
+        var run = Play(AutoplayMode.Lose, seed: 1);
+
+        Assert.True(run.Finished, $"no result after {run.Frames} frames");
+        Assert.False(run.Won);
+        Restart();
+        Assert.Equal(0, GameSaver.Save.LevelsData.PassThrough);
+    }
+
+    [Fact]
+    public void Seeded_runs_repeat_frame_for_frame()
+    {
+        var first = Play(AutoplayMode.Win, seed: 7);
+        EngineReset.All();
+        ContentRoot.Reset();
+        Content.Init(typeof(GameCycleController).Assembly);
+        try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
+        Directory.CreateDirectory(DataDir);
+        Application.PersistentDataPath = DataDir;
+        var second = Play(AutoplayMode.Win, seed: 7);
+
+        Assert.Equal(first, second);
+    }
+}

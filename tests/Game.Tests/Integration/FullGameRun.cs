@@ -1,0 +1,43 @@
+using Roombreak.Engine;
+
+namespace Roombreak.Game.Tests.Integration;
+
+/// <summary>
+/// Plays the real game content headless: the shipped main scene, its first level and the
+/// autoplayer feeding the pointer before each frame, as the app does.
+/// </summary>
+public abstract class FullGameRun : GameTest
+{
+    /// <summary>Frames a run may take before it counts as stuck (two minutes of play at 60 fps).</summary>
+    public const int C_MAX_FRAMES = 7200;
+
+    protected FullGameRun()
+    {
+        ContentRoot.Reset();
+        Content.Init(typeof(GameCycleController).Assembly);
+    }
+
+    public readonly record struct Outcome(bool Finished, bool Won, int Frames, int Taps);
+
+    /// <summary>Loads the main scene and plays until the cycle records the level's result.</summary>
+    protected static Outcome Play(AutoplayMode mode, int seed)
+    {
+        GameRandom.Seed(seed);
+        var boot = SceneManager.LoadScene(Content.C_MAIN_SCENE);
+        GameLoop.Tick(C_FRAME);
+        Assert.True(boot.IsDone && boot.Scene != null, boot.Error ?? "the main scene did not load");
+        var player = new AutoPlayer(mode);
+        int frames = 1;
+        GameCycleController? cycle = null;
+        while (frames < C_MAX_FRAMES)
+        {
+            player.Feed();
+            GameLoop.Tick(C_FRAME);
+            frames++;
+            cycle ??= SceneManager.LoadedScenes.SelectMany(s => s.FindComponents<GameCycleController>()).FirstOrDefault();
+            if (cycle is { IsFinished: true }) break;
+        }
+        var level = SceneManager.LoadedScenes.SelectMany(s => s.FindComponents<LevelManager>()).FirstOrDefault()?.LevelConfig?.Level;
+        return new Outcome(cycle is { IsFinished: true }, level is { IsLevelSuccessed: true }, frames, player.Taps);
+    }
+}
