@@ -146,6 +146,9 @@ public class DoorKickLevel : LevelBase
     void GoNextStage()
     {
         OnStageComplete.Invoke();
+        // A loss stands: a room cleared after the player's death (a bullet still in flight)
+        // neither leads on nor wins the level.
+        if (LevelFinished && !IsLevelSuccessed) return;
         if (_currentStage == null || !_currentStage.IsFinalStage)
         {
             _currentStageIndex++;

@@ -92,6 +92,24 @@ public class LevelSequencingTests : LevelWorldTest
         Assert.Equal("level finished False", Heard[^1]);
     }
 
+    [Theory]
+    [InlineData(1)] // the room was the last one
+    [InlineData(2)] // another room follows
+    public void A_room_cleared_after_the_players_death_leaves_the_level_lost(int stageCount)
+    {
+        // A bullet still in flight can kill the last enemy after the player has died.
+        BuildLevel(Enumerable.Repeat(1, stageCount).ToArray());
+        Level.StartLevel();
+        Arrive();
+        Player.Health!.ForceKill();
+        KillAll(0);
+        Frames(3);
+        Assert.True(Stages[0].IsStageCompleted);
+        Assert.False(Level.IsLevelSuccessed);
+        Assert.Same(Stages[0], Level.CurrentStage);
+        Assert.Single(Heard, h => h.StartsWith("level finished", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Starts_are_refused_out_of_range_and_while_one_runs()
     {
