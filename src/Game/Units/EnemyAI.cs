@@ -24,11 +24,17 @@ public sealed class EnemyAI : Component
     ReactionAction? _reactionAction;
     Transform? _target;
     LevelStage? _stage;
+    // The aim wait comes round every frame or two: one condition for all of them.
+    Func<bool>? _aimArrived;
 
     /// <summary>True from the first time the enemy aims at the player; never reset.</summary>
     public bool IsTriggered { get; private set; }
 
-    protected override void Awake() => _unitAnimator = _unit?.Animator;
+    protected override void Awake()
+    {
+        _unitAnimator = _unit?.Animator;
+        _aimArrived = () => _unitTargeter == null || _unitTargeter.TargetArrived;
+    }
 
     protected override void Start() => StartSequence(StartRoutine());
 
@@ -82,8 +88,7 @@ public sealed class EnemyAI : Component
 
             _unitTargeter.PlaceTarget(target.Position);
             IsTriggered = true;
-            var targeter = _unitTargeter;
-            yield return Wait.Until(() => targeter.TargetArrived);
+            yield return Wait.Until(_aimArrived!);
 
             if (IsAnyoneDead()) yield break;
             if (_canShoot && PlayerCanBeDamaged() && !_isInCooldown &&
