@@ -99,6 +99,7 @@ public static class Program
         long frames = 1;
         while (!Application.QuitRequested && (options.Frames == null || frames < options.Frames))
         {
+            Input.BeginFeed();
             autoplayer?.Feed();
             GameLoop.Tick(C_FRAME);
             frames++;
@@ -116,6 +117,7 @@ public static class Program
             Frames = options.Frames ?? 0,
             ScreenshotPath = options.Screenshot,
             OnRestart = () => SceneManager.LoadScene(Content.C_MAIN_SCENE),
+            ReadPointer = autoplayer == null,
             BeforeTick = () =>
             {
                 autoplayer?.Feed();

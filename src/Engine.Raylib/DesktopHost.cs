@@ -60,7 +60,7 @@ public static class DesktopHost
                 float dt = GetFrameTime();
                 if (!IsPaused)
                 {
-                    DesktopInput.Feed();
+                    DesktopInput.Feed(options.ReadPointer);
                     options.BeforeTick?.Invoke();
                     GameLoop.Tick(dt);
                     DesktopAudio.Update();

@@ -22,11 +22,17 @@ internal static class DesktopInput
         return list.ToArray();
     }
 
-    public static void Feed()
+    public static void Feed(bool pointer = true)
     {
         int h = GetScreenHeight();
         Input.BeginFeed();
         Input.SetScreenSize(GetScreenWidth(), h);
+        if (pointer) FeedPointer(h);
+        foreach (var (key, name) in s_keys) Input.FeedKey(name, IsKeyDown(key));
+    }
+
+    static void FeedPointer(int h)
+    {
         Vector2 m = GetMousePosition();
         Input.FeedPointer(new Vector2(m.X, h - m.Y));
         Input.FeedButton(PointerButton.Left, IsMouseButtonDown(MouseButton.Left));
@@ -34,7 +40,6 @@ internal static class DesktopInput
         Input.FeedButton(PointerButton.Middle, IsMouseButtonDown(MouseButton.Middle));
         float wheel = GetMouseWheelMove();
         if (wheel != 0f) Input.FeedScroll(wheel);
-        foreach (var (key, name) in s_keys) Input.FeedKey(name, IsKeyDown(key));
     }
 
     /// <summary>Releases everything the game saw held (the game stops seeing input while paused).</summary>

@@ -15,6 +15,9 @@ public sealed class DesktopOptions
     /// <summary>Called by the pause menu's Restart; without it the menu shows no Restart.</summary>
     public Action? OnRestart { get; set; }
 
+    /// <summary>False when something else drives the pointer (the autoplayer); keys are still read.</summary>
+    public bool ReadPointer { get; set; } = true;
+
     /// <summary>Runs after the devices were read and before each game frame (the autoplayer feeds input here).</summary>
     public Action? BeforeTick { get; set; }
     /// <summary>Drawn over everything each frame, in screen pixels (debug text, harness overlays).</summary>

@@ -8,7 +8,7 @@ public enum AutoplayMode { Win, Lose }
 /// The built-in player: it plays through the same pointer the person uses. It taps the start
 /// screen, then, in <see cref="AutoplayMode.Win"/>, taps every enemy it can see while the player
 /// has control; in <see cref="AutoplayMode.Lose"/> it stands still. Call <see cref="Feed"/> before
-/// every frame, after the devices were read.
+/// every frame, after the frame's input was begun (and the keys read).
 /// </summary>
 public sealed class AutoPlayer
 {
@@ -34,7 +34,6 @@ public sealed class AutoPlayer
 
     public void Feed()
     {
-        Input.BeginFeed();
         if (_script.Count == 0) Decide();
         if (_script.Count == 0) return;
         var (at, down) = _script.Dequeue();

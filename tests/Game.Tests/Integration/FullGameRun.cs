@@ -31,6 +31,7 @@ public abstract class FullGameRun : GameTest
         GameCycleController? cycle = null;
         while (frames < C_MAX_FRAMES)
         {
+            Input.BeginFeed();
             player.Feed();
             GameLoop.Tick(C_FRAME);
             frames++;
