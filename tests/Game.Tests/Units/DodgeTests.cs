@@ -123,6 +123,31 @@ public class DodgeTests : GameTest
     }
 
     [Fact]
+    public void The_shipped_door_stops_a_leap_while_closed_and_lets_it_through_once_kicked()
+    {
+        Content.Init(typeof(KickableObject).Assembly);
+        SceneManager.Source = Scenes; // templates from the shipped content, scenes from code
+        var template = Content.Template("templates/units/KickableDoor.json");
+        KickableObject door = null!;
+        Build(() => door = template.Instantiate(new Vector3(0, 0, 2f), Quaternion.Identity).GetComponent<KickableObject>()!);
+        _dodge._layerMask = 1 << Layers.C_DEFAULT | Layers.GetMask("Environment", "Glass"); // as the main scene's player
+
+        foreach (var x in new[] { 0f, 0.85f }) // through the middle, and through the slit beside the leaf
+        {
+            _dodge.Transform.Position = new Vector3(x, 0, 0);
+            _input.HandleDrag(Vector3.UnitZ);
+            Assert.True(_dodge.IsDodging);
+            Assert.True(_dodge.TargetDistance < 2f - C_THICKNESS, $"x {x}: leaps {_dodge.TargetDistance} m, past the closed door");
+            Frames(60);
+        }
+
+        door.KickObject();
+        _dodge.Transform.Position = Vector3.Zero;
+        _input.HandleDrag(Vector3.UnitZ);
+        Assert.Equal(C_DISTANCE, _dodge.TargetDistance, 2);
+    }
+
+    [Fact]
     public void Swipes_during_a_leap_are_ignored_and_the_body_ends_facing_the_leap()
     {
         Build();
