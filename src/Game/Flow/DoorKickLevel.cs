@@ -17,6 +17,7 @@ public class DoorKickLevel : LevelBase
     int _currentStageIndex;
     LevelStage? _currentStage;
     Sequence? _startStageRoutine;
+    LevelStage? _startingStage;
     // A stage completed while the previous start was still waiting: started once that wait ends.
     int? _queuedStageIndex;
     // True while a start runs its first steps: a stage may complete inside that very call.
@@ -94,6 +95,7 @@ public class DoorKickLevel : LevelBase
     /// <summary>Starts the stage at <paramref name="index"/>; false while another start runs or out of range.</summary>
     public bool StartStage(int index)
     {
+        SettleReportedStart();
         if (!IsIndexInRange(index) || IsStarting) return false;
         _currentStageIndex = index;
         _currentStage = _stages[index];
@@ -105,6 +107,7 @@ public class DoorKickLevel : LevelBase
     public void StartStage(LevelStage stage)
     {
         ArgumentNullException.ThrowIfNull(stage);
+        SettleReportedStart();
         if (IsStarting) return;
         _currentStage = stage;
         _currentStageIndex = _stages.IndexOf(stage);
@@ -113,6 +116,7 @@ public class DoorKickLevel : LevelBase
 
     void BeginStart(LevelStage stage)
     {
+        _startingStage = stage;
         _beginningStart = true;
         try { _startStageRoutine = StartSequence(StageStartRoutine(stage)); }
         finally { _beginningStart = false; }
@@ -122,10 +126,27 @@ public class DoorKickLevel : LevelBase
     {
         stage.StartStage();
         // A stage that completes without ever reporting its start must not hold the level up.
-        yield return Wait.Until(() => stage.IsStageStarted || stage.IsStageCompleted);
+        yield return Wait.Until(() => HasReported(stage));
+        EndStart(stage);
+    }
+
+    static bool HasReported(LevelStage stage) => stage.IsStageStarted || stage.IsStageCompleted;
+
+    // The wait above sees a stage's report only on the level's next turn; a start asked for in
+    // between (a door tapped the moment a choice room opened its doors) must not be refused for it.
+    void SettleReportedStart()
+    {
+        if (_startStageRoutine is not { IsRunning: true } || _startingStage is not { } stage || !HasReported(stage)) return;
+        _startStageRoutine.Stop();
+        EndStart(stage);
+    }
+
+    void EndStart(LevelStage stage)
+    {
         // Its completion has been announced already: a start event now would come out of order.
         if (stage.IsStageStarted && !stage.IsStageCompleted && stage.SendStartEvent) OnStageStart.Invoke();
         _startStageRoutine = null;
+        _startingStage = null;
         if (_queuedStageIndex is int next)
         {
             _queuedStageIndex = null;

@@ -128,6 +128,26 @@ public class LevelSequencingTests : LevelWorldTest
     }
 
     [Fact]
+    public void A_door_chosen_the_frame_after_its_room_started_is_not_refused()
+    {
+        // A choice room opens its doors when it starts; the level's own wait sees that start one
+        // frame later, and a tap in that frame must still start the chosen room.
+        BuildLevel(new[] { 0, 1, 1 });
+        Level.StartLevel();
+        var target = Player.Navigation!.Target;
+        Player.Transform.Position = new Vector3(target.X, Player.Transform.Position.Y, target.Z);
+        Frames(1);
+        Assert.True(Stages[0].IsStageStarted);
+
+        Level.StartStage(Stages[2]);
+        Assert.Same(Stages[2], Level.CurrentStage);
+        Assert.Equal(2, Level.CurrentStageIndex);
+        Arrive();
+        Assert.True(Stages[2].IsStageStarted);
+        Assert.Equal(new[] { "stage started 0", "level stage start 0", "stage started 2", "level stage start 2" }, Heard);
+    }
+
+    [Fact]
     public void A_stage_outside_the_list_is_followed_by_the_first_one()
     {
         BuildLevel(new[] { 0, 0 }, extra: _ =>
