@@ -16,7 +16,7 @@ public class GameCycleTests : FlowTest
     sealed record Run(int Level, int PassThrough, int LastPlayed, int Attempts);
 
     /// <summary>One load of the main scene: the level is loaded, started and finished with <paramref name="win"/>.</summary>
-    (string loaded, bool? finished) PlayRun(bool win, Run expectedOnDiscAtStart)
+    (string loaded, bool? finished, Run? recordAtFinish, int reportsAtFinish) PlayRun(bool win, Run expectedOnDiscAtStart)
     {
         SceneManager.LoadScene(0);
         Frames(2);
@@ -25,7 +25,14 @@ public class GameCycleTests : FlowTest
 
         var cycle = Find<GameCycleController>();
         bool? result = null;
-        cycle.OnLevelFinished.AddListener(r => result = r);
+        Run? recordAtFinish = null;
+        int reportsAtFinish = -1;
+        cycle.OnLevelFinished.AddListener(r =>
+        {
+            result = r;
+            recordAtFinish = OnDisc();
+            reportsAtFinish = _reports.Count;
+        });
         var manager = Find<LevelManager>();
         FramesUntil(() => manager.IsLevelLoaded);
         var level = manager.Level!;
@@ -33,7 +40,7 @@ public class GameCycleTests : FlowTest
         Frames(2);
         level.FinishLevel(win);
         FramesUntil(() => cycle.IsFinished);
-        return (level.Name, result);
+        return (level.Name, result, recordAtFinish, reportsAtFinish);
     }
 
     Run OnDisc()
@@ -83,11 +90,14 @@ public class GameCycleTests : FlowTest
             var row = table[run];
             Assert.Equal(row.before, Record());
             _reports.Clear();
-            var (loaded, finished) = PlayRun(row.win, row.atStart);
+            var (loaded, finished, atFinish, reportsAtFinish) = PlayRun(row.win, row.atStart);
             Assert.True(row.loaded == loaded, $"run {run + 1}: loaded {loaded}, expected {row.loaded}");
             Assert.Equal(row.after, Record());
             Assert.Equal(row.after, OnDisc());
             Assert.Equal(row.win, finished);
+            // the result is saved and reported before the cycle announces it
+            Assert.Equal(row.after, atFinish);
+            Assert.Equal(2, reportsAtFinish);
             string startReport = $"level_start {row.report.Split(' ')[1]} {row.report.Split(' ')[2]}";
             Assert.Equal(new[] { startReport, row.report }, _reports);
         }

@@ -75,3 +75,53 @@ public class LevelDisplayTests : FlowTest
         Assert.Equal(new[] { "win", "lose" }, heard);
     }
 }
+
+public class LevelEndRelayTests : GameTest
+{
+    [Fact]
+    public void The_scenes_finish_delay_beats_the_relays_own_and_outlives_a_reload()
+    {
+        LoadSingle("with delay", _ =>
+        {
+            new SceneObject("relay").AddComponent<WinRelatedEvent>()._delay = 2f;
+            new SceneObject("delay").AddComponent<FinishScreenDelay>()._delay = 0.5f;
+        });
+        Frames(1);
+        Assert.Equal(0.5f, WinRelatedEvent.DelayBeforeShow);
+
+        LoadSingle("bare", _ => new SceneObject("nothing"));
+        Frames(1);
+        Assert.Equal(0.5f, WinRelatedEvent.DelayBeforeShow);
+
+        LoadSingle("two relays", _ =>
+        {
+            new SceneObject("first").AddComponent<WinRelatedEvent>()._delay = 1f;
+            new SceneObject("second").AddComponent<WinRelatedEvent>()._delay = 3f;
+        });
+        Frames(1);
+        Assert.Equal(3f, WinRelatedEvent.DelayBeforeShow); // without a scene delay the last relay created sets it
+    }
+
+    [Fact]
+    public void Level_complete_is_raised_for_each_won_finish_and_never_for_a_lost_one()
+    {
+        DoorKickLevel level = null!;
+        OnLevelCompleteEvent relay = null!;
+        LoadSingle("level", _ =>
+        {
+            level = new SceneObject("level").AddComponent<DoorKickLevel>();
+            relay = new SceneObject("relay").AddComponent<OnLevelCompleteEvent>();
+            relay._doorKickLevel = level;
+        });
+        int completes = 0;
+        relay.OnLevelComplete.AddListener(() => completes++);
+
+        level.FinishLevel(false);
+        Assert.Equal(0, completes);
+        level.FinishLevel(true);
+        level.FinishLevel(true);
+        Assert.Equal(2, completes);
+        level.FinishLevel(false);
+        Assert.Equal(2, completes);
+    }
+}

@@ -39,6 +39,38 @@ public class SlowmotionTriggerTests : FlowTest
     }
 }
 
+public class SlowmotionEventListenerTests : GameTest
+{
+    [Fact]
+    public void Requests_are_relayed_as_they_are_made_until_the_listener_is_destroyed()
+    {
+        SlowmotionEventListener listener = null!;
+        LoadSingle("Main", _ =>
+        {
+            new SceneObject("time").AddComponent<SlowmotionApplier>()._slowMoConfig =
+                new SlomotionConfig { _slowMotionCoeeficient = 0.2f, _timeChangeSpeed = 6f };
+            listener = new SceneObject("relay").AddComponent<SlowmotionEventListener>();
+        });
+        var heard = new List<string>();
+        listener.OnSlowmoEnabled.AddListener(() => heard.Add("on"));
+        listener.OnSlowmoDisabled.AddListener(() => heard.Add("off"));
+        var dodge = new object();
+
+        SlowmotionApplier.EnableSlowmotion();
+        Assert.Equal(new[] { "on" }, heard); // at the request, long before the easing ends
+        SlowmotionApplier.ForceDisableSlowmotion(dodge);
+        SlowmotionApplier.ForceEnableSlowmotion(dodge);
+        Frames(120);
+        Assert.Equal(new[] { "on", "off", "on" }, heard);
+
+        SceneObject.Destroy(listener.SceneObject);
+        Frames(1);
+        SlowmotionApplier.DisableSlowmotion();
+        SlowmotionApplier.EnableSlowmotion();
+        Assert.Equal(3, heard.Count);
+    }
+}
+
 public class TimeScaleIndicatorTests : GameTest
 {
     [Theory]
