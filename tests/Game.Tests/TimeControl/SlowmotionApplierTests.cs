@@ -100,4 +100,19 @@ public class SlowmotionApplierTests : GameTest
         Settle();
         Assert.Equal(0.2f, Time.TimeScale);
     }
+
+    [Theory]
+    [InlineData(6f, false)]  // normal speed asked for at normal speed
+    [InlineData(60f, true)]  // speed x frame time of 1 covers the whole way
+    public void The_easing_can_end_in_its_first_frame(float speed, bool slow)
+    {
+        LoadSingle("Fast", _ => new SceneObject("time").AddComponent<SlowmotionApplier>()._slowMoConfig =
+            new SlomotionConfig { _slowMotionCoeeficient = 0.2f, _timeChangeSpeed = speed });
+        if (slow) SlowmotionApplier.EnableSlowmotion();
+        else SlowmotionApplier.DisableSlowmotion();
+        Assert.True(SlowmotionApplier.IsEasing);
+        Frames(1);
+        Assert.False(SlowmotionApplier.IsEasing);
+        Assert.Equal(slow ? 0.2f : 1f, Time.TimeScale);
+    }
 }

@@ -88,6 +88,24 @@ public class UnitMovementTests : GameTest
     }
 
     [Fact]
+    public void Resume_restores_the_agent_as_pause_found_it()
+    {
+        _nav.MoveTo(new Vector3(0, 2f, -8));
+        _nav.Pause();
+        _agent.Destination = Vector3.Zero;
+        _nav.Resume();
+        Assert.True(_agent.Enabled);
+        Assert.Equal(new Vector3(0, 0, -8), _agent.Destination); // the stored target lost its height
+
+        WalkUntilArrived();
+        _nav.Pause(); // idle: the agent was switched off on arrival
+        _agent.Destination = Vector3.One;
+        _nav.Resume();
+        Assert.False(_agent.Enabled);
+        Assert.Equal(Vector3.One, _agent.Destination);
+    }
+
+    [Fact]
     public void A_dead_unit_records_the_target_but_does_not_walk()
     {
         _health.ForceKill();
@@ -111,5 +129,19 @@ public class UnitMovementTests : GameTest
         var forward = _targeter.Transform.Forward;
         Assert.True(forward.X > 0.99f, $"the body faces the aim point, forward {forward}");
         Assert.True(MathF.Abs(_targeter.Transform.Up.Y) > 0.99f, "the body stays upright");
+    }
+
+    [Theory]
+    [InlineData(60f, 6f)]   // speed x frame time of 1: the whole way in one frame
+    [InlineData(1f, 0.2f)]  // a goal within a quarter metre counts as reached at once
+    public void The_aim_point_arrives_in_the_first_frame(float speed, float goalX)
+    {
+        _targeter._movingSpeed = speed;
+        var start = _targeter.Target!.Position;
+        _targeter.PlaceTarget(start + new Vector3(goalX, 0, 0));
+        Assert.False(_targeter.TargetArrived);
+        Frames(1);
+        Assert.True(_targeter.TargetArrived);
+        Assert.Equal(_targeter.Goal, _targeter.Target.Position);
     }
 }
