@@ -10,6 +10,7 @@ public sealed class PlayerWeaponSelectUI : Component
 
     WeaponButton? _currentButton;
     List<WeaponButton> _buttons = new();
+    bool _isBuilt;
 
     public IReadOnlyList<WeaponButton> Buttons => _buttons;
     public WeaponButton? CurrentButton => _currentButton;
@@ -18,7 +19,7 @@ public sealed class PlayerWeaponSelectUI : Component
     {
         _buttons = new List<WeaponButton>();
         if (_playerWeaponController == null) return;
-        _playerWeaponController.OnWeaponUnlocked.AddListener(AddButton);
+        _playerWeaponController.OnWeaponUnlocked.AddListener(OnWeaponUnlocked);
         _playerWeaponController.OnActiveWeaponChanged.AddListener(ChangeActiveButton);
     }
 
@@ -31,6 +32,7 @@ public sealed class PlayerWeaponSelectUI : Component
     {
         yield return Wait.Until(() => controller.IsInitialized);
         for (int i = 0; i < controller.AvailableWeapons.Count; i++) AddButton(controller.AvailableWeapons[i], i);
+        _isBuilt = true;
         ChangeActiveButton(GameSaver.Save.WeaponsData.LastUsedWeapon);
     }
 
@@ -38,10 +40,16 @@ public sealed class PlayerWeaponSelectUI : Component
     {
         if (_playerWeaponController != null)
         {
-            _playerWeaponController.OnWeaponUnlocked.RemoveListener(AddButton);
+            _playerWeaponController.OnWeaponUnlocked.RemoveListener(OnWeaponUnlocked);
             _playerWeaponController.OnActiveWeaponChanged.RemoveListener(ChangeActiveButton);
         }
         foreach (var b in _buttons) b.OnButtonPressed.RemoveListener(ChangeWeapon);
+    }
+
+    // A gun unlocked before the first build is already in the list the build walks; a button of its own would sit twice, and first.
+    void OnWeaponUnlocked(Weapon weapon)
+    {
+        if (_isBuilt) AddButton(weapon);
     }
 
     public void AddButton(Weapon weapon)

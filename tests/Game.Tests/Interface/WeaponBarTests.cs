@@ -23,7 +23,7 @@ public class WeaponBarTests : GameTest
         return o;
     });
 
-    void Build(List<int> owned, int lastUsed)
+    void Build(List<int> owned, int lastUsed, int frames = 2)
     {
         GameSaver.Save.WeaponsData.UnlockedWeapons = owned;
         GameSaver.Save.WeaponsData.LastUsedWeapon = lastUsed;
@@ -35,7 +35,7 @@ public class WeaponBarTests : GameTest
             _bar._buttonTemplate = s_button;
             _bar._playerWeaponController = _player.WeaponController;
         });
-        Frames(2);
+        Frames(frames);
     }
 
     string Frames() => string.Join(" ", _bar.Buttons.Select(b => b._buttonFrame!.Enabled ? "[x]" : "[ ]"));
@@ -75,6 +75,19 @@ public class WeaponBarTests : GameTest
         Assert.Equal(1, _bar.Buttons[1].WeaponNumber);
         Assert.Equal("[x] [ ]", Frames());
         Arsenal.ChangeWeapon(1);
+        Assert.Equal("[ ] [x]", Frames());
+    }
+
+    [Fact]
+    public void An_unlock_before_the_bar_is_built_gets_one_button_in_its_place()
+    {
+        // the level-based unlock can land between the arsenal's set-up and the bar's first build
+        Build(new List<int> { 0 }, lastUsed: 1, frames: 1);
+        Assert.True(Arsenal.IsInitialized);
+        Assert.True(Arsenal.UnlockWeapon(2));
+        Assert.True(Arsenal.ChangeWeapon(1));
+        Frames(1);
+        Assert.Equal(new[] { "g0:0", "g2:1" }, _bar.Buttons.Select(b => $"{b.Weapon!.Name}:{b.WeaponNumber}"));
         Assert.Equal("[ ] [x]", Frames());
     }
 
