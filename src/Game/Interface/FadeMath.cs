@@ -8,7 +8,9 @@ static class FadeMath
     {
         float f = Math.Clamp(speed * deltaTime, 0f, 1f);
         next = current + (target - current) * f;
-        if (!Approximately(next, target)) return false;
+        // A small step can stop moving a float short of the target; that is as near as it gets.
+        bool stalled = f > 0f && next == current;
+        if (!stalled && !Approximately(next, target)) return false;
         next = target;
         return true;
     }

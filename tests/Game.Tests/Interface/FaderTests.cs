@@ -52,6 +52,22 @@ public class FaderTests : GameTest
         Assert.Equal(completions == 1 ? 0.2f : 1f, _image.Alpha);
     }
 
+    [Theory]
+    [InlineData(10f, 0.2f, 1f, 0f)]    // the default speed in slow motion
+    [InlineData(10f, 0.2f, 0f, 0.6f)]
+    [InlineData(1f, 1f, 0f, 1f)]       // a slow fade at normal speed
+    public void Slow_fades_still_end_on_their_target(float speed, float timeScale, float from, float target)
+    {
+        // a small step stops moving a float a few units short of the target; the fade must still end
+        BuildImage(from, speed, zeroAtStart: false);
+        Time.TimeScale = timeScale;
+        _fader.FadeTo(target);
+        Frames(8000);
+        Assert.Equal(target, _image.Alpha);
+        Assert.Equal(1, _completed);
+        Assert.False(_fader.IsFading);
+    }
+
     [Fact]
     public void A_new_command_replaces_the_fade_in_progress()
     {
