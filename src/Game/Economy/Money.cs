@@ -31,7 +31,8 @@ public sealed class Money : Component
     {
         if (count < 1) return false;
         EnsureLoaded();
-        _value += count;
+        // a full wallet stays full: wrapping round would make it negative
+        _value = (int)Math.Min((long)_value + count, int.MaxValue);
         SaveData();
         OnMoneyAdded.Invoke(count);
         OnMoneyCountChanged.Invoke();

@@ -32,6 +32,7 @@ public class MoneyTests : GameTest
     [InlineData(10, "add", 5, true, 15, "added 5 (saved 15)|changed 15")]
     [InlineData(10, "add", 0, false, 10, "")]
     [InlineData(10, "add", -3, false, 10, "")]
+    [InlineData(int.MaxValue - 2, "add", 5, true, int.MaxValue, "added 5 (saved 2147483647)|changed 2147483647")] // full, never negative
     [InlineData(10, "get", 4, true, 6, "taken 4 (saved 6)|changed 6")]
     [InlineData(10, "get", 10, true, 0, "taken 10 (saved 0)|changed 0")]
     [InlineData(10, "get", 11, false, 10, "")]
