@@ -42,7 +42,13 @@ public sealed class ChoosableDoor : Component
     {
         if (!IsActive) return;
         var level = Stage?.Level;
-        if (Stage != null) level?.StartStage(Stage);
+        if (Stage != null && level != null)
+        {
+            level.StartStage(Stage);
+            // Refused while the level still finishes the choice stage's start: closing the
+            // choice now would leave no door to pick, so the tap waits for the next one.
+            if (level.CurrentStage != Stage) return;
+        }
         level?.LevelConfig?.CameraController?.EnableBaseCamera();
         OnPressed.Invoke(this);
     }

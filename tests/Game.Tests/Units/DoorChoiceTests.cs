@@ -94,6 +94,28 @@ public class DoorChoiceTests : LevelWorldTest
     }
 
     [Fact]
+    public void A_tap_the_level_refuses_while_the_choice_stage_is_still_being_announced_keeps_the_doors_lit()
+    {
+        Build();
+        Level.StartLevel();
+        var target = Player.Navigation!.Target;
+        Player.Transform.Position = new Vector3(target.X, Player.Transform.Position.Y, target.Z);
+        for (int i = 0; i < 10 && !_doors[1].IsActive; i++) Frames(1);
+        Assert.True(_doors[1].IsActive, "the choice opened");
+
+        _doors[1].OnTouched(); // the very next frame: the level may still be finishing the choice stage's start
+        if (!ReferenceEquals(Stages[2], Level.CurrentStage))
+        {
+            Assert.All(_doors, d => Assert.True(d.IsActive, "a refused tap must not close the choice"));
+            Frames(1);
+            _doors[1].OnTouched();
+        }
+        Assert.Same(Stages[2], Level.CurrentStage);
+        Assert.Equal(new[] { "door 2" }, _pressed);
+        Assert.All(_doors, d => Assert.False(d.IsActive));
+    }
+
+    [Fact]
     public void A_door_that_is_not_lit_ignores_taps()
     {
         Build();
