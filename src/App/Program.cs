@@ -105,7 +105,7 @@ public static class Program
             frames++;
             if (options.QuitAfterLevel && LevelRecorded()) break;
         }
-        Log.Info($"headless run ended after {frames} frames{(autoplayer != null ? $", {autoplayer.Taps} taps by the autoplayer" : "")}{LevelResult()}");
+        Log.Info($"headless run ended after {frames} frames{(autoplayer != null ? $", {autoplayer.Taps} taps and {autoplayer.Swipes} swipes by the autoplayer" : "")}{LevelResult()}");
         return C_EXIT_OK;
     }
 

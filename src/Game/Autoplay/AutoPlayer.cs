@@ -6,22 +6,39 @@ public enum AutoplayMode { Win, Lose }
 
 /// <summary>
 /// The built-in player: it plays through the same pointer the person uses. It taps the start
-/// screen, then, in <see cref="AutoplayMode.Win"/>, taps every enemy it can see while the player
-/// has control; in <see cref="AutoplayMode.Lose"/> it stands still. Call <see cref="Feed"/> before
-/// every frame, after the frame's input was begun (and the keys read).
+/// screen and answers the first tutorial as it asks; then, in <see cref="AutoplayMode.Win"/>,
+/// while the player has control it swipes away from enemy bullets about to hit, taps a lit door
+/// when a door choice is open, and taps the nearest visible enemy whenever the gun is ready. In
+/// <see cref="AutoplayMode.Lose"/> it only gets past the tutorial's first screen and then stands
+/// still. Call <see cref="Feed"/> before every frame, after the frame's input was begun (and the keys read).
 /// </summary>
 public sealed class AutoPlayer
 {
-    /// <summary>Real seconds between two taps (guns cool down in real time).</summary>
-    const float C_TAP_INTERVAL = 0.3f;
+    /// <summary>Real seconds between two taps at least.</summary>
+    const float C_TAP_INTERVAL = 0.25f;
     /// <summary>Real seconds to wait after a level has loaded before tapping start.</summary>
     const float C_START_DELAY = 0.5f;
+    /// <summary>Real seconds a tutorial screen is looked at before it is answered.</summary>
+    const float C_READ_DELAY = 0.7f;
     /// <summary>Height above an enemy's feet to aim at, in metres.</summary>
     const float C_AIM_HEIGHT = 1.2f;
+    /// <summary>A bullet this close ahead (metres) and this near the line to the player sets off a dodge.</summary>
+    const float C_DODGE_AHEAD = 1.8f;
+    const float C_DODGE_SIDE = 0.9f;
+    /// <summary>Real seconds after a swipe before the next one.</summary>
+    const float C_DODGE_INTERVAL = 0.8f;
+    /// <summary>Length of a swipe on screen, in pixels (well past the swipe threshold).</summary>
+    const float C_SWIPE_PIXELS = 160f;
+    /// <summary>Frames a swipe takes from press to release.</summary>
+    const int C_SWIPE_FRAMES = 4;
 
     readonly AutoplayMode _mode;
     readonly Queue<(Vector2 at, bool down)> _script = new();
     double _nextTap;
+    double _nextDodge;
+    double _screenSeenAt = -1;
+    double _doorLitAt = -1;
+    SceneObject? _screenSeen;
     bool _started;
     double _loadedAt = -1;
 
@@ -31,6 +48,9 @@ public sealed class AutoPlayer
 
     /// <summary>Number of taps made so far (the log and tests read it).</summary>
     public int Taps { get; private set; }
+
+    /// <summary>Number of swipes made so far.</summary>
+    public int Swipes { get; private set; }
 
     public void Feed()
     {
@@ -56,15 +76,78 @@ public sealed class AutoPlayer
             Tap(new Vector2(Input.ScreenWidth * 0.5f, Input.ScreenHeight * 0.5f));
             return;
         }
-        if (_mode == AutoplayMode.Lose || Time.RealTime < _nextTap) return;
 
         var player = manager.LevelConfig?.PlayerUnit;
-        if (player?.Input is not { IsEnabled: true } || player.Health is { IsAlive: false }) return;
-        if (NearestVisibleEnemy(player) is { } target)
+        if (player == null || player.Health is { IsAlive: false }) return;
+        if (AnswerTutorial(player)) return;
+        if (_mode == AutoplayMode.Lose) return;
+        if (player.Input is not { IsEnabled: true }) return;
+
+        if (Time.RealTime >= _nextDodge && player.DodgeController is { IsDodging: false } && Threat(player) is { } away)
         {
-            Tap(target);
-            _nextTap = Time.RealTime + C_TAP_INTERVAL;
+            Swipe(away);
+            _nextDodge = Time.RealTime + C_DODGE_INTERVAL;
+            return;
         }
+        if (Time.RealTime < _nextTap) return;
+        if (LitDoor() is { } door)
+        {
+            // A person takes a moment to look at the doors before picking one.
+            if (_doorLitAt < 0) _doorLitAt = Time.RealTime;
+            if (Time.RealTime - _doorLitAt >= C_READ_DELAY) TapWorld(door.Transform.Position + new Vector3(0f, 1.2f, 0f));
+            return;
+        }
+        _doorLitAt = -1;
+        if (player.ShootController is { HasPendingShot: true }) return;
+        if (player.WeaponManager?.CurrentWeapon is { CanShoot: false }) return;
+        if (NearestVisibleEnemy(player) is { } target) TapAt(target);
+    }
+
+    /// <summary>Answers the screen of the first tutorial that is up: true while one is.</summary>
+    bool AnswerTutorial(PlayerUnit player)
+    {
+        var tutorial = Find<FirstTutorialLogic>();
+        if (tutorial == null) return false;
+        SceneObject? screen = null;
+        if (tutorial._firstScreen is { ActiveInHierarchy: true }) screen = tutorial._firstScreen;
+        else if (tutorial._secondScreen is { ActiveInHierarchy: true }) screen = tutorial._secondScreen;
+        else if (tutorial._thirdScreen is { ActiveInHierarchy: true }) screen = tutorial._thirdScreen;
+        if (screen == null) return false;
+        if (screen != _screenSeen)
+        {
+            _screenSeen = screen;
+            _screenSeenAt = Time.RealTime;
+        }
+        // A person reads the screen first (and the last screen ignores early taps).
+        if (Time.RealTime - _screenSeenAt < C_READ_DELAY || Time.RealTime < _nextTap) return true;
+
+        if (screen == tutorial._firstScreen)
+        {
+            // The tap that closes the first screen also shoots: at an enemy to win, at the floor to lose.
+            if (_mode == AutoplayMode.Win && NearestVisibleEnemy(player) is { } target) TapAt(target);
+            else TapWorld(player.Transform.Position + player.Transform.Forward * 1.5f);
+        }
+        else if (screen == tutorial._secondScreen)
+        {
+            var side = player.Transform.Position.X > 0f ? -Vector3.UnitX : Vector3.UnitX;
+            Swipe(side);
+        }
+        else TapAt(new Vector2(Input.ScreenWidth * 0.5f, Input.ScreenHeight * 0.5f));
+        return true;
+    }
+
+    void TapAt(Vector2 at)
+    {
+        Tap(at);
+        _nextTap = Time.RealTime + C_TAP_INTERVAL;
+    }
+
+    void TapWorld(Vector3 point)
+    {
+        var camera = Camera.Main;
+        if (camera == null) return;
+        var s = camera.WorldToScreenPoint(point);
+        if (s.Z > 0f) TapAt(new Vector2(s.X, s.Y));
     }
 
     void Tap(Vector2 at)
@@ -74,6 +157,58 @@ public sealed class AutoPlayer
         _script.Enqueue((at, false));
         _script.Enqueue((at, false));
         Taps++;
+    }
+
+    /// <summary>Drags across the middle of the screen so the player leaps along <paramref name="world"/> (horizontal).</summary>
+    void Swipe(Vector3 world)
+    {
+        // The input reads a swipe's screen x as world x and screen y as world z, both reversed
+        // (the camera looks along -z).
+        var delta = -new Vector2(world.X, world.Z) * C_SWIPE_PIXELS;
+        var start = new Vector2(Input.ScreenWidth * 0.5f, Input.ScreenHeight * 0.45f);
+        for (int i = 0; i <= C_SWIPE_FRAMES; i++) _script.Enqueue((start + delta * (i / (float)C_SWIPE_FRAMES), true));
+        _script.Enqueue((start + delta, false));
+        _script.Enqueue((start + delta, false));
+        Swipes++;
+        _nextTap = Time.RealTime + C_TAP_INTERVAL;
+    }
+
+    /// <summary>The way to leap when a live bullet is about to reach the player, else null.</summary>
+    static Vector3? Threat(PlayerUnit player)
+    {
+        var p = player.Transform.Position;
+        foreach (var scene in SceneManager.LoadedScenes)
+        {
+            foreach (var bullet in scene.FindComponents<Bullet>())
+            {
+                if (!bullet.IsActive) continue;
+                var at = bullet.Transform.Position;
+                var flight = bullet.TargetPosition - at;
+                flight.Y = 0f;
+                if (flight.LengthSquared() < 1e-6f) continue;
+                var d = Vector3.Normalize(flight);
+                var toPlayer = new Vector3(p.X - at.X, 0f, p.Z - at.Z);
+                float ahead = Vector3.Dot(toPlayer, d);
+                // Behind the bullet, or ending before it reaches the player: not a threat.
+                if (ahead <= 0f || ahead > C_DODGE_AHEAD || flight.Length() + 0.5f < ahead) continue;
+                var side = toPlayer - d * ahead;
+                if (side.Length() > C_DODGE_SIDE) continue;
+                // Leap across the line, toward the middle of the room (x = 0) where there is room to land.
+                var across = new Vector3(-d.Z, 0f, d.X);
+                float toMiddle = MathF.Abs(p.X) > 1f ? -p.X : side.X == 0f ? 1f : side.X;
+                if (Vector3.Dot(across, new Vector3(toMiddle, 0f, 0f)) < 0f) across = -across;
+                return across;
+            }
+        }
+        return null;
+    }
+
+    static ChoosableDoor? LitDoor()
+    {
+        foreach (var scene in SceneManager.LoadedScenes)
+            foreach (var door in scene.FindComponents<ChoosableDoor>())
+                if (door.IsActive) return door;
+        return null;
     }
 
     static Vector2? NearestVisibleEnemy(PlayerUnit player)

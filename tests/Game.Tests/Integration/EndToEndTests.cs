@@ -15,6 +15,7 @@ public sealed class EndToEndTests : FullGameRun
         Restart();
         Assert.Equal(1, GameSaver.Save.LevelsData.Level);
         Assert.Equal(1, GameSaver.Save.LevelsData.PassThrough);
+        Assert.True(GameSaver.Save.TutorialsData.FirstTutorialCopleted, "the first level's lesson was answered to its end");
     }
 
     [Fact]
