@@ -20,12 +20,15 @@ public sealed class ObjectsPool : Component
     static List<Blood>? _bloodParticles;
     static Template? _shellObject, _explosionObject, _bulletObject, _bloodObject;
     static Transform? _parent;
+    // An inactive holder new copies are built under, so they wake only once they are placed.
+    static Transform? _spares;
 
     static ObjectsPool() => EngineReset.Register(() =>
     {
         _shells = null; _explosions = null; _bullets = null; _bloodParticles = null;
         _shellObject = _explosionObject = _bulletObject = _bloodObject = null;
         _parent = null;
+        _spares = null;
     });
 
     /// <summary>Free objects per kind (tests and the benchmark read these).</summary>
@@ -44,6 +47,9 @@ public sealed class ObjectsPool : Component
         _bulletObject = _bulletTemplate;
         _bloodObject = _bloodTemplate;
         _parent = Transform;
+        var spares = new SceneObject("spares", Transform);
+        spares.SetActive(false);
+        _spares = spares.Transform;
     }
 
     public static Bullet SpawnBullet(Transform targetTransform, bool alignRotation)
@@ -124,9 +130,11 @@ public sealed class ObjectsPool : Component
     static SceneObject Copy(Template? template, string kind)
     {
         if (template == null) throw new InvalidOperationException($"the ObjectsPool has no {kind} template");
-        var o = template.Instantiate(_parent);
-        // A copy waits inactive until it is placed, like a pooled one.
+        // Built asleep and kept inactive until it is placed, like a pooled one: a copy that woke
+        // at once would play its effect twice (an explosion shook and sounded twice).
+        var o = template.Instantiate(_spares ?? _parent);
         o.SetActive(false);
+        o.Transform.SetParent(_parent, false);
         return o;
     }
 

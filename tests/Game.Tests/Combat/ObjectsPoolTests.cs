@@ -98,3 +98,59 @@ public class ObjectsPoolTests : GameTest
         Assert.Equal(1, ObjectsPool.FreeShells);
     }
 }
+
+/// <summary>Counts how often its object wakes and where it stood then.</summary>
+public sealed class WakeRecorder : Component
+{
+    public readonly List<Vector3> WokeAt = new();
+    protected override void OnEnable() => WokeAt.Add(Transform.Position);
+}
+
+public class PoolCopyTests : GameTest
+{
+    static Template Recorded(string name) => new(name, p =>
+    {
+        var o = new SceneObject(name, p);
+        o.AddComponent<WakeRecorder>();
+        if (name == "bullet") o.AddComponent<Bullet>();
+        if (name == "shell") o.AddComponent<Shell>();
+        if (name == "blood") o.AddComponent<Blood>();
+        return o;
+    });
+
+    // A new copy must wake once, where it is used: an explosion that woke twice shook and sounded twice.
+    [Theory]
+    [InlineData("bullet")]
+    [InlineData("shell")]
+    [InlineData("blood")]
+    [InlineData("explosion")]
+    public void A_new_copy_wakes_once_where_it_is_spawned(string kind)
+    {
+        var spot = new Vector3(4, 1, 7);
+        Transform at = null!;
+        LoadSingle("Main", _ =>
+        {
+            var pool = new SceneObject("pool").AddComponent<ObjectsPool>();
+            pool.Transform.Position = new Vector3(-20, 0, 0);
+            pool._bulletTemplate = Recorded("bullet");
+            pool._shellTemplate = Recorded("shell");
+            pool._bloodTemplate = Recorded("blood");
+            pool._explosionTemplate = Recorded("explosion");
+            at = new SceneObject("spot").Transform;
+            at.Position = spot;
+        });
+        var spawned = kind switch
+        {
+            "bullet" => ObjectsPool.SpawnBullet(at, false).SceneObject,
+            "shell" => ObjectsPool.SpawnShell(at, false).SceneObject,
+            "blood" => ObjectsPool.SpawnBlood(spot, Vector3.UnitX).SceneObject,
+            _ => ObjectsPool.SpawnExplosion(at, false),
+        };
+        var woke = spawned.GetComponent<WakeRecorder>()!.WokeAt;
+        Assert.Single(woke);
+        // bullets and explosions are placed before they wake, shells and blood just after
+        if (kind is "bullet" or "explosion") Assert.Equal(spot, woke[0]);
+        Assert.Equal(spot, spawned.Transform.Position);
+        Assert.True(spawned.ActiveInHierarchy);
+    }
+}
