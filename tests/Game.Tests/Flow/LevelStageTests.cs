@@ -62,6 +62,33 @@ public class LevelStageTests : LevelWorldTest
     }
 
     [Fact]
+    public void The_start_allows_weapon_switching_and_the_completion_reloads_quickly()
+    {
+        PlayerWeaponController arsenal = null!;
+        WeaponManager holder = null!;
+        BuildLevel(new[] { 1, 1 }, extra: _ =>
+        {
+            arsenal = Player.SceneObject.AddComponent<PlayerWeaponController>();
+            Player._weaponController = arsenal;
+            holder = Player.SceneObject.AddComponent<WeaponManager>();
+            holder._unit = Player;
+            Player._weaponManager = holder;
+        });
+        holder.SpawnAndApplyWeapon(Combat.CombatKit.GunTemplate(Combat.CombatKit.Config()));
+        var gun = holder.CurrentWeapon!;
+        int fast = 0, slow = 0;
+        gun.OnFastReload.AddListener(() => fast++);
+        gun.OnReload.AddListener(() => slow++);
+        arsenal.CanSwitchWeapons = false;
+
+        Level.StartLevel();
+        Assert.True(arsenal.CanSwitchWeapons);
+        Arrive();
+        KillAll(0);
+        Assert.Equal((1, 0), (fast, slow));
+    }
+
+    [Fact]
     public void A_late_all_killed_report_does_not_complete_the_stage_twice()
     {
         BuildLevel(new[] { 2, 1, 1 });
