@@ -308,6 +308,34 @@ public class DoorKickTests : GameTest
     }
 
     [Fact]
+    public void Every_shipped_stage_registers_with_its_door_which_stands_solid_in_its_gap_until_kicked()
+    {
+        Content.Init(typeof(KickableObject).Assembly);
+        int dodgeLayers = 1 << Layers.C_DEFAULT | Layers.GetMask("Environment", "Glass"); // the main scene's player
+        var levels = ContentFiles.List("scenes").Where(f => f.Contains("levels", StringComparison.OrdinalIgnoreCase)).ToList();
+        Assert.NotEmpty(levels);
+        foreach (var file in levels)
+        {
+            string name = Path.GetFileNameWithoutExtension(file);
+            var op = SceneManager.LoadScene(name);
+            GameLoop.Tick(C_FRAME);
+            Assert.True(op.IsDone && op.Error == null, $"{name}: {op.Error}");
+            var stages = op.Scene!.FindComponents<LevelStage>();
+            Assert.NotEmpty(stages);
+            foreach (var stage in stages)
+            {
+                var door = stage.StageDoor;
+                Assert.True(door?.ChoosableDoor != null, $"{name}/{stage.SceneObject.Name}: its door has no door choice");
+                Assert.Same(stage, door!.ChoosableDoor!.Stage);
+                // across the gap a hand's width beside the middle, where a leaf narrower than the gap would let a leap by
+                var from = door.Transform.TransformPoint(new Vector3(0.85f, 1f, 1f));
+                Assert.True(Physics.Raycast(from, -door.Transform.Forward, out var hit, 2f, dodgeLayers) && hit.Collider.Transform.IsChildOf(door.Transform),
+                    $"{name}/{stage.SceneObject.Name}: a leap passes the closed door");
+            }
+        }
+    }
+
+    [Fact]
     public void An_invisible_wall_moves_onto_its_door_and_hides()
     {
         SceneObject wall = null!;
