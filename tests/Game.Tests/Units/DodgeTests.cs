@@ -163,6 +163,24 @@ public class DodgeTests : GameTest
         Assert.Equal(forward, _dodge.Transform.Forward);
     }
 
+    [Theory]
+    [InlineData(1f, 0f)]
+    [InlineData(-1f, 0f)]
+    [InlineData(0f, -1f)]
+    [InlineData(0.6f, 0.8f)]
+    public void Over_a_floor_the_casts_see_the_leap_keeps_its_length_and_faces_its_way(float x, float z)
+    {
+        Build();
+        _dodge._layerMask = 1 << Layers.C_DEFAULT | 1 << 10; // the floor's layer too, as in the levels
+        var way = new Vector3(x, 0, z);
+        _input.HandleDrag(way);
+        Assert.True(_dodge.IsDodging);
+        Assert.Equal(C_DISTANCE, _dodge.TargetDistance, 2);
+        Frames(60);
+        var forward = _dodge.Transform.Forward;
+        Assert.True(Vector3.Dot(forward, way) > 0.98f, $"faces {way}, forward {forward}, facing point {_dodge.TargetPosition}");
+    }
+
     [Fact]
     public void Swipes_while_input_is_off_do_not_dodge()
     {
