@@ -25,14 +25,14 @@ public class EnemyAITests : LevelWorldTest
     int _shots;
 
     /// <summary>One stage, one armed enemy 6 m beyond the stage's start point; the stage is started.</summary>
-    void Build(float vision = 30f, bool reaction = true, float delayBetweenShots = 0.5f, bool walking = false)
+    void Build(float vision = 30f, bool reaction = true, float delayBetweenShots = 0.5f, bool walking = false, int fireRate = 20)
     {
         var controller = AnimatorController.FromJson(C_CONTROLLER.Replace("REACTION", reaction ? """{ "type": "ReactionAction" }""" : ""),
             "Enemy", "test.json", _ => null);
         var config = new EnemyUnitConfig
         {
             _healthCount = 3, _reactionTime = new Vector2(0.1f, 0.1f), _delayBetweenShots = delayBetweenShots,
-            _maxVisionDistance = vision, _unitWeapon = GunTemplate(Config(magazine: 100, fireRate: 20)),
+            _maxVisionDistance = vision, _unitWeapon = GunTemplate(Config(magazine: 100, fireRate: fireRate)),
         };
         BuildLevel(new[] { 1 }, (_, _) =>
         {
@@ -106,6 +106,17 @@ public class EnemyAITests : LevelWorldTest
         Assert.Equal(2, _shots);
         Frames(40);
         Assert.Equal(3, _shots);
+    }
+
+    [Fact]
+    public void A_shot_the_gun_refuses_starts_no_pause()
+    {
+        // The pause after a shot is short; the gun's own cooldown (half a second) is longer. Shots
+        // refused by the gun must not each start a pause, or the next shot would come late.
+        Build(delayBetweenShots: 0.2f, fireRate: 2);
+        Frames(50);
+        Assert.InRange(FramesUntilShot(1), 1, 40);
+        Assert.InRange(FramesUntilShot(2), 30, 32); // every other frame it aims again and tries
     }
 
     int FramesUntilShot(int count)
