@@ -38,28 +38,34 @@ public sealed class StageEnemyManager : Component
 
         _deadEnemies = 0;
         _enemies = new HashSet<Unit>(GetComponentsInChildren<Unit>());
+        // A unit that cannot die would hold its stage up for ever: leave it out, and say so.
+        _enemies.RemoveWhere(CannotDie);
         var player = stage.Level?.LevelConfig?.PlayerUnit;
         foreach (var enemy in _enemies)
         {
-            // A unit missing a part is a content fault: preparation stops at it.
-            if (enemy.Mover is not { } mover || enemy.Health is not { } health ||
-                enemy.EnemyAI is not { } ai || enemy.Model is not { } model) yield break;
             // The walk target stays where it was placed while the enemy walks; one that stands has none.
-            mover.TargetPosition?.SetParent(_targetsParent, worldPositionStays: true);
-            health.OnDeath.AddListener(OnEnemyDeath);
-            if (player != null) ai.SetupEnemy(player.Transform, stage);
-            if (stage.HideEnemies) model.SetActive(false);
-            health.SetCanBeDamagedState(false);
+            enemy.Mover?.TargetPosition?.SetParent(_targetsParent, worldPositionStays: true);
+            enemy.Health!.OnDeath.AddListener(OnEnemyDeath);
+            if (player != null) enemy.EnemyAI?.SetupEnemy(player.Transform, stage);
+            if (stage.HideEnemies) enemy.Model?.SetActive(false);
+            enemy.Health.SetCanBeDamagedState(false);
         }
         IsInitialized = true;
 
         yield return Wait.Until(() => stage.IsDoorKicked || stage.IsStageStarted);
         foreach (var enemy in _enemies)
         {
-            enemy.Health!.SetCanBeDamagedState(true);
-            enemy.Model!.SetActive(true);
-            enemy.Mover!.StartMoving();
+            enemy.Health?.SetCanBeDamagedState(true);
+            enemy.Model?.SetActive(true);
+            enemy.Mover?.StartMoving();
         }
+    }
+
+    bool CannotDie(Unit enemy)
+    {
+        if (enemy.Health != null) return false;
+        Log.Error($"stage enemies '{Name}': enemy '{enemy.Name}' has no _healthSystem, so it is not counted for its stage");
+        return true;
     }
 
     public void AddEnemy(Unit enemy)

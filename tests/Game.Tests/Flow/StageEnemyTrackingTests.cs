@@ -47,6 +47,37 @@ public class StageEnemyTrackingTests : LevelWorldTest
     }
 
     [Theory]
+    [InlineData("mover")] // a standing enemy needs no stage-start move
+    [InlineData("ai")]
+    [InlineData("model")]
+    [InlineData("health")] // one that cannot die is left out, so the stage can still be won
+    public void An_enemy_missing_a_part_does_not_hold_its_stage_up(string part)
+    {
+        BuildLevel(new[] { 2 }, (_, _) =>
+        {
+            var odd = Enemies[0][1];
+            switch (part)
+            {
+                case "mover": odd._mover = null; break;
+                case "ai": odd._enemyAI = null; break;
+                case "model": odd._modelObject = null; break;
+                case "health": odd._healthSystem = null; break;
+            }
+        });
+        Assert.True(Tracker.IsInitialized);
+        Assert.Equal(part == "health" ? 1 : 2, Tracker.EnemiesOnStage!.Count);
+        Assert.Equal(part == "health", Logged("enemy 0.1"));
+        Assert.False(Enemies[0][0].Model!.ActiveSelf);
+
+        Level.StartLevel();
+        Arrive();
+        Frames(1);
+        Assert.True(Enemies[0][0].Health!.CanBeDamaged);
+        foreach (var e in Tracker.EnemiesOnStage!) Kill(e);
+        Assert.True(Stages[0].IsStageCompleted);
+    }
+
+    [Theory]
     // the death counter counts deaths, not enemies, and never goes down
     [InlineData("kill 0, kill 1", true, 1)]
     [InlineData("kill 0, kill 0", true, 1)]              // a second death of one enemy counts too
