@@ -64,7 +64,7 @@ public sealed class StageEnemyManager : Component
     bool CannotDie(Unit enemy)
     {
         if (enemy.Health != null) return false;
-        Log.Error($"stage enemies '{Name}': enemy '{enemy.Name}' has no _healthSystem, so it is not counted for its stage");
+        Log.Error($"scene '{SceneObject.Scene.Name}', stage enemies '{Name}': enemy '{enemy.Name}' has no _healthSystem, so it is not counted for its stage");
         return true;
     }
 
