@@ -25,6 +25,7 @@ public sealed class FirstTutorialLogic : Component
     bool _thirdCanBeClosed;
     bool _listening;
     PlayerInput? _input;
+    InputHandler? _gestures;
     DodgeLogic? _dodge;
 
     PlayerUnit? Player => _currentStage?.Level?.PlayerUnit;
@@ -61,6 +62,10 @@ public sealed class FirstTutorialLogic : Component
         yield return Wait.Until(() => stage.IsInitialized);
         _input = Player?.Input;
         _input?.OnDragEvent.AddListener(HideSecondScreen);
+        // Killing the first enemy last completes its stage, and the next stage switches the input off
+        // while time is stopped: the raw swipe must still close the screen or the game stays frozen.
+        _gestures = _input?._inputHandler;
+        _gestures?.OnDragEnd.AddListener(HideSecondScreen);
         yield return Wait.Until(() => stage.IsStageStarted);
         _dodge = Player?.DodgeController;
         _dodge?.OnDodgeEnd.AddListener(ShowThirdScreen);
@@ -125,6 +130,7 @@ public sealed class FirstTutorialLogic : Component
         _tapTrigger?.OnTriggered.RemoveListener(HideFirstScreen);
         _firstEnemy?.Health?.OnDeath.RemoveListener(ShowSecondScreen);
         _input?.OnDragEvent.RemoveListener(HideSecondScreen);
+        _gestures?.OnDragEnd.RemoveListener(HideSecondScreen);
         _dodge?.OnDodgeEnd.RemoveListener(ShowThirdScreen);
         Player?.Input?.OnClickedEvent.RemoveListener(HideThirdScreen);
     }

@@ -11,6 +11,7 @@ public class FirstTutorialTests : GameTest
     PlayerUnit _player = null!;
     Unit _enemy = null!;
     TapTrigger _tap = null!;
+    InputHandler _gestures = null!;
     Camera _camera = null!;
     SceneObject _first = null!, _second = null!, _third = null!, _enemyModel = null!;
     readonly List<string> _shots = new();
@@ -32,6 +33,8 @@ public class FirstTutorialTests : GameTest
             _player = p.AddComponent<PlayerUnit>();
             _player._healthSystem = p.AddComponent<HealthSystem>();
             _player._playerInput = p.AddComponent<PlayerInput>();
+            _gestures = Ui.CreateStretched("gestures", Ui.CreateCanvas("game ui").Transform).SceneObject.AddComponent<InputHandler>();
+            _player._playerInput._inputHandler = _gestures;
             _player._dodgeController = p.AddComponent<DodgeLogic>();
             config = new SceneObject("config").AddComponent<LevelConfig>();
             config._playerUnit = _player;
@@ -79,6 +82,12 @@ public class FirstTutorialTests : GameTest
         var d = new PointerEventData();
         typeof(PointerEventData).GetProperty(nameof(PointerEventData.Position))!.SetValue(d, new Vector2(x, 100f));
         return d;
+    }
+
+    void SwipeOnScreen()
+    {
+        _gestures.OnBeginDrag(TapAt(100f));
+        _gestures.OnEndDrag(TapAt(400f));
     }
 
     void StartStage()
@@ -142,6 +151,25 @@ public class FirstTutorialTests : GameTest
         Assert.Equal("000", Screens);
         Restart();
         Assert.True(GameSaver.Save.TutorialsData.FirstTutorialCopleted);
+    }
+
+    [Fact]
+    public void The_swipe_lesson_closes_even_when_the_next_stage_has_taken_the_controls()
+    {
+        // killing the first enemy last completes its stage, and the next stage's start switches the
+        // input off while time is stopped: the lesson's swipe must still get through
+        Build();
+        StartStage();
+        _tap.OnPointerClick(TapAt(1f));
+        _enemy.Health!.ForceKill();
+        _player.Input!.IsEnabled = false;
+        Frames(10);
+        SwipeOnScreen();
+        Assert.Equal("000", Screens);
+        Frames(60);
+        Assert.Equal(1f, Time.TimeScale);
+        SwipeOnScreen(); // nothing left to close
+        Assert.Equal("000", Screens);
     }
 
     [Fact]
