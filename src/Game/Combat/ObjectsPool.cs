@@ -54,7 +54,7 @@ public sealed class ObjectsPool : Component
 
     public static Bullet SpawnBullet(Transform targetTransform, bool alignRotation)
     {
-        var bullet = Take(_bullets, _bulletObject, "bullet").GetComponent<Bullet>()!;
+        var bullet = Take(_bullets, _bulletObject, "bullet");
         Place(bullet.Transform, targetTransform, alignRotation);
         bullet.SceneObject.SetActive(true);
         return bullet;
@@ -62,7 +62,7 @@ public sealed class ObjectsPool : Component
 
     public static Shell SpawnShell(Transform targetTransform, bool alignRotation)
     {
-        var shell = Take(_shells, _shellObject, "shell").GetComponent<Shell>()!;
+        var shell = Take(_shells, _shellObject, "shell");
         shell.SceneObject.SetActive(true);
         Place(shell.Transform, targetTransform, alignRotation);
         shell.ParticleSystem?.Play();
@@ -79,7 +79,7 @@ public sealed class ObjectsPool : Component
 
     public static Blood SpawnBlood(Vector3 position, Vector3 direction)
     {
-        var blood = Take(_bloodParticles, _bloodObject, "blood").GetComponent<Blood>()!;
+        var blood = Take(_bloodParticles, _bloodObject, "blood");
         blood.SceneObject.SetActive(true);
         blood.Transform.Position = position;
         if (direction.LengthSquared() > 1e-12f) blood.Transform.Rotation = MathUtil.LookRotation(direction);
@@ -103,16 +103,17 @@ public sealed class ObjectsPool : Component
         list?.Add(item);
     }
 
-    static SceneObject Take<T>(List<T>? list, Template? template, string kind) where T : Component
+    static T Take<T>(List<T>? list, Template? template, string kind) where T : Component
     {
         if (list == null) throw new InvalidOperationException($"no ObjectsPool in the scene to spawn a {kind} from");
         if (list.Count > 0)
         {
             var item = list[0];
             list.RemoveAt(0);
-            return item.SceneObject;
+            return item;
         }
-        return Copy(template, kind);
+        return Copy(template, kind).GetComponent<T>()
+               ?? throw new InvalidOperationException($"the ObjectsPool's {kind} template {template} has no {typeof(T).Name} on its root object");
     }
 
     static SceneObject TakeObject(List<SceneObject>? list, Template? template, string kind)

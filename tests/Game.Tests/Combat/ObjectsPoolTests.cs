@@ -154,3 +154,30 @@ public class PoolCopyTests : GameTest
         Assert.True(spawned.ActiveInHierarchy);
     }
 }
+
+public class PoolTemplateTests : GameTest
+{
+    [Theory]
+    [InlineData("bullet")]
+    [InlineData("shell")]
+    [InlineData("blood")]
+    public void A_template_without_its_component_is_named_when_it_is_first_copied(string kind)
+    {
+        Transform at = null!;
+        LoadSingle("Main", _ =>
+        {
+            var pool = new SceneObject("pool").AddComponent<ObjectsPool>();
+            var plain = new Template("Plain" + kind, p => new SceneObject(kind, p));
+            pool._bulletTemplate = pool._shellTemplate = pool._bloodTemplate = plain;
+            at = new SceneObject("spot").Transform;
+        });
+        Action spawn = kind switch
+        {
+            "bullet" => () => ObjectsPool.SpawnBullet(at, false),
+            "shell" => () => ObjectsPool.SpawnShell(at, false),
+            _ => () => ObjectsPool.SpawnBlood(Vector3.Zero, Vector3.UnitZ),
+        };
+        var e = Assert.Throws<InvalidOperationException>(spawn);
+        Assert.Contains("'Plain" + kind + "'", e.Message);
+    }
+}
