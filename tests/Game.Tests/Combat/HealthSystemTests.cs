@@ -79,4 +79,19 @@ public class HealthSystemTests : GameTest
         Assert.Equal(4, h.CurrentHealth);
         Assert.True(h.IsInitialized);
     }
+
+    [Fact]
+    public void The_switches_report_every_call_even_without_a_change()
+    {
+        var h = Make(2);
+        var god = new List<bool>();
+        h.OnGodModeChanged.AddListener(god.Add);
+        h.SetCanBeDamagedState(true);
+        h.SetCanBeDamagedState(true);
+        h.SetGodMode(false);
+        h.SetGodMode(true);
+        Assert.Equal(new[] { "vulnerable True", "vulnerable True" }, _events);
+        Assert.Equal(new[] { false, true }, god);
+        Assert.True(h.GodMode);
+    }
 }

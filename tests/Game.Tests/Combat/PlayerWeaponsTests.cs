@@ -195,6 +195,24 @@ public class PlayerWeaponsTests : GameTest
     }
 
     [Fact]
+    public void A_tap_while_the_gun_reloads_moves_the_aim_and_loses_the_shot()
+    {
+        Build();
+        _input.IsEnabled = true;
+        var gun = _player.WeaponManager!.CurrentWeapon!;
+        gun.Reload();
+        Tap(new Vector2(900, 360));
+        Assert.Equal(_shooter.TargetPosition, _targeter.Goal);
+        for (int i = 0; i < 40 && _shooter.HasPendingShot; i++) Frames(1);
+        Assert.False(_shooter.HasPendingShot);
+        Assert.True(gun.IsReloading);
+        Frames(60); // the reload ends; the lost shot is not fired late
+        Assert.True(gun.CanShoot);
+        Assert.Equal(10, gun.CurrentAmmo);
+        Assert.Empty(FlyingBullets());
+    }
+
+    [Fact]
     public void Taps_are_ignored_while_shooting_is_off_or_when_they_hit_nothing()
     {
         Build();

@@ -79,6 +79,23 @@ public class WeaponTests : GameTest
         Assert.Empty(FlyingBullets());
     }
 
+    [Fact]
+    public void The_first_touched_health_decides_even_when_a_valid_target_is_touched_too()
+    {
+        HealthSystem shield = null!, enemy = null!;
+        Build(Config(), () =>
+        {
+            // a thin ally right in front of the enemy: the arrival sphere touches both
+            shield = Target("ally", new Vector3(0, 1, 3.95f), tag: "Player", size: new Vector3(1, 2, 0.1f));
+            enemy = Target("enemy", new Vector3(0, 1, 4.5f));
+        });
+        _gun.Shoot(new Vector3(0, 1, 4.5f));
+        Frames(20);
+        Assert.Equal(5, shield.CurrentHealth);
+        Assert.Equal(5, enemy.CurrentHealth);
+        Assert.Empty(FlyingBullets());
+    }
+
     [Theory]
     [InlineData(-1, new string[0], "Anything", true)]
     [InlineData(0, new[] { "Enemy" }, "Enemy", false)]
