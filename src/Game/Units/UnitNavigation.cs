@@ -9,6 +9,8 @@ public sealed class UnitNavigation : Component
     public const string C_RUNSPEED_NAME = "RunSpeed";
     /// <summary>Horizontal distance in metres that counts as arrived.</summary>
     const float C_ARRIVAL_DISTANCE = 0.1f;
+    /// <summary>Real seconds between new plans while a walk is held up short of its target.</summary>
+    const float C_REPLAN_INTERVAL = 0.5f;
 
     public NavAgent? _navAgent;
     public Unit? _unit;
@@ -19,6 +21,7 @@ public sealed class UnitNavigation : Component
     bool _lastAgentState;
     Vector3 _target;
     Vector3 _lastTarget;
+    double _nextReplan;
 
     public bool IsMoving { get; private set; }
     public bool TargetArrived { get; private set; }
@@ -79,7 +82,17 @@ public sealed class UnitNavigation : Component
             float max = _navAgent.Speed;
             _unitAnimator.SetFloat(C_RUNSPEED_NAME, max > 0f ? _navAgent.Velocity.Length() / max : 0f);
         }
-        if (Vector3.Distance(new Vector3(p.X, 0f, p.Z), _target) > C_ARRIVAL_DISTANCE) return;
+        if (Vector3.Distance(new Vector3(p.X, 0f, p.Z), _target) > C_ARRIVAL_DISTANCE)
+        {
+            // The agent stopped where its plan ended, short of the target (a door still shut on
+            // the way): plan again now and then, so the walk goes on once the way is open.
+            if (!_navAgent.HasPath && _navAgent.Enabled && Time.RealTime >= _nextReplan)
+            {
+                _nextReplan = Time.RealTime + C_REPLAN_INTERVAL;
+                _navAgent.SetDestination(_target);
+            }
+            return;
+        }
 
         TargetArrived = true;
         _checkArrival = false;

@@ -106,6 +106,29 @@ public class UnitMovementTests : GameTest
     }
 
     [Fact]
+    public void A_walk_held_up_by_a_closed_door_goes_on_once_the_door_opens()
+    {
+        // A wall across the floor at z = 4 whose only gap a door fills.
+        var wall = new[] { new Vector3(-8.5f, 1, 4), new Vector3(8.5f, 1, 4) }
+            .Select(at => { var o = new SceneObject("wall"); o.Transform.Position = at; return o; }).ToList();
+        foreach (var o in wall) o.AddComponent<BoxCollider>().Size = new Vector3(16, 2, 0.4f);
+        var door = new SceneObject("door");
+        door.Transform.Position = new Vector3(0, 1, 4);
+        var doorCollider = door.AddComponent<BoxCollider>();
+        doorCollider.Size = new Vector3(1.2f, 2, 0.4f);
+        Frames(1);
+
+        _nav.MoveTo(new Vector3(0, 0, 8));
+        Frames(180);
+        Assert.True(_nav.IsMoving);
+        Assert.True(_nav.Transform.Position.Z < 4f, "the closed door stops the walk short");
+
+        doorCollider.Enabled = false; // kicked open
+        WalkUntilArrived();
+        Assert.Equal(1, _arrivals);
+    }
+
+    [Fact]
     public void A_dead_unit_records_the_target_but_does_not_walk()
     {
         _health.ForceKill();
