@@ -66,6 +66,7 @@ public static class DesktopHost
                     DesktopAudio.Update();
                 }
 
+                renderer.DrawPendingIcons(); // before the interface first shows them
                 BeginDrawing();
                 slowMotion.Update(IsPaused ? 0f : dt);
                 renderer.Shader.SetTint(slowMotion.Amount);

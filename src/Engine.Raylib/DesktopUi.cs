@@ -56,8 +56,10 @@ public static class DesktopUi
         }
         var verts = s_list.Vertices;
         Rlgl.CheckRenderBatchLimit(cmd.VertexCount);
+        // rlBegin resets the texture when it starts a new draw call for another mode, so set it again after.
         Rlgl.SetTexture(texture);
         Rlgl.Begin((int)DrawMode.Triangles);
+        Rlgl.SetTexture(texture);
         for (int i = cmd.FirstVertex; i < cmd.FirstVertex + cmd.VertexCount; i++)
         {
             var v = verts[i];

@@ -83,6 +83,18 @@ public sealed class RampShader : IDisposable
         SetShaderValue(Shader, _viewPos, viewPosition, ShaderUniformDataType.Vec3);
     }
 
+    /// <summary>Frame values with a light of the caller's own instead of the scene's (icons); directions in raylib space.</summary>
+    public void BeginFixedLight(Vector3 viewPosition, Vector3 lightDirection, Vector3 lightColor, Vector3 ambient)
+    {
+        if (!IsValid) return;
+        UploadGlobals();
+        SetShaderValue(Shader, _lightDir, lightDirection, ShaderUniformDataType.Vec3);
+        SetShaderValue(Shader, _lightColor, lightColor, ShaderUniformDataType.Vec3);
+        SetShaderValue(Shader, _ambient, ambient, ShaderUniformDataType.Vec3);
+        SetShaderValue(Shader, _rimColor, RlConvert.Rgb(RenderSettings.RimColor), ShaderUniformDataType.Vec3);
+        SetShaderValue(Shader, _viewPos, viewPosition, ShaderUniformDataType.Vec3);
+    }
+
     /// <summary>Per-draw values of a material; uniforms are written only when they change.</summary>
     public void SetMaterial(float rim, Vector3 emission, bool unlit)
     {

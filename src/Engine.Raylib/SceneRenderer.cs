@@ -20,6 +20,7 @@ public sealed partial class SceneRenderer : IDisposable
         _shader = new RampShader();
         _material = LoadMaterialDefault();
         _material.Shader = _shader.Shader;
+        ModelIcons.RequeueAll(); // icons drawn by an earlier window lost their textures with it
     }
 
     public MeshCache Meshes => _meshes;
@@ -120,6 +121,7 @@ public sealed partial class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        ReleaseIcons();
         _meshes.Dispose();
         _textures.Dispose();
         _shader.Dispose();

@@ -35,6 +35,9 @@ public sealed class SceneObject
     public bool IsDestroyed { get; private set; }
     internal bool DestroyQueued { get; set; }
 
+    /// <summary>The template this object is the root copy of, or null (lets code find a live object's model again).</summary>
+    public Template? SourceTemplate { get; internal set; }
+
     /// <summary>Layer index 0..31.</summary>
     public int Layer
     {

@@ -31,11 +31,17 @@ public sealed class Template
     public string Name { get; }
 
     /// <summary>Copies the template under <paramref name="parent"/> (or as a root of the active scene).</summary>
-    public SceneObject Instantiate(Transform? parent = null) => _build(parent, null);
+    public SceneObject Instantiate(Transform? parent = null) => Stamp(_build(parent, null));
 
     /// <summary>Copies the template at a world position and rotation.</summary>
     public SceneObject Instantiate(Vector3 position, Quaternion rotation, Transform? parent = null) =>
-        _build(parent, new Pose(position, rotation));
+        Stamp(_build(parent, new Pose(position, rotation)));
+
+    SceneObject Stamp(SceneObject copy)
+    {
+        copy.SourceTemplate = this;
+        return copy;
+    }
 
     public override string ToString() => $"Template '{Name}'";
 }

@@ -14,7 +14,7 @@ public sealed class Sprite
         Name = System.IO.Path.GetFileNameWithoutExtension(path);
     }
 
-    Sprite(string name, object native, int width, int height)
+    Sprite(string name, object? native, int width, int height)
     {
         Name = name;
         Native = native;
@@ -28,6 +28,9 @@ public sealed class Sprite
         ArgumentNullException.ThrowIfNull(nativeTexture);
         return new Sprite(name, nativeTexture, width, height);
     }
+
+    /// <summary>A sprite whose texture the backend makes later (drawn plain until then).</summary>
+    internal static Sprite Pending(string name, int width, int height) => new(name, null, width, height);
 
     public string Name { get; }
 

@@ -5,6 +5,10 @@ namespace Roombreak.Game;
 /// <summary>One button of the weapon bar: the gun's icon, rounds left, a reload gauge and a frame while in hand.</summary>
 public sealed class WeaponButton : Component
 {
+    // Rendered icons get this many pixels per UI unit, so they stay sharp on large screens.
+    const float C_ICON_PIXELS_PER_UNIT = 2f;
+    const int C_ICON_MIN_PIXELS = 16, C_ICON_MAX_PIXELS = 512;
+
     public UiImage? _buttonIcon;
     public UiImage? _buttonBack;
     public UiImage? _buttonFrame;
@@ -31,7 +35,7 @@ public sealed class WeaponButton : Component
         Unsubscribe();
         _curWeapon = weapon;
         _weaponNumber = weaponNumber;
-        if (_buttonIcon != null) _buttonIcon.Sprite = weapon.Icon;
+        if (_buttonIcon != null) _buttonIcon.Sprite = weapon.Icon ?? RenderIcon(weapon, _buttonIcon);
         if (_buttonBack != null) _buttonBack.Sprite = weapon.IconBack;
         if (_buttonFrame != null) _buttonFrame.Sprite = weapon.IconFrame;
         UpdateButton();
@@ -40,6 +44,18 @@ public sealed class WeaponButton : Component
         weapon.OnReloadComplete.AddListener(UpdateButton);
         weapon.OnFastReload.AddListener(OnFastReload);
     }
+
+    // A gun without a drawn icon shows its own model, seen from the side in the icon's shape.
+    static Sprite RenderIcon(Weapon weapon, UiImage icon)
+    {
+        var rect = icon.RectTransform.Rect;
+        int w = IconPixels(rect.Width), h = IconPixels(rect.Height);
+        var template = weapon.SceneObject.SourceTemplate;
+        return template != null ? ModelIcons.Render(template, w, h) : ModelIcons.Render(weapon.Model ?? weapon.SceneObject, w, h);
+    }
+
+    static int IconPixels(float units) =>
+        float.IsFinite(units) ? Math.Clamp((int)MathF.Round(units * C_ICON_PIXELS_PER_UNIT), C_ICON_MIN_PIXELS, C_ICON_MAX_PIXELS) : C_ICON_MIN_PIXELS;
 
     /// <summary>Called by the button's tap control.</summary>
     public void OnPressed() => OnButtonPressed.Invoke(this);
