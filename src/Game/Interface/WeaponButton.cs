@@ -13,6 +13,8 @@ public sealed class WeaponButton : Component
     public UiImage? _buttonBack;
     public UiImage? _buttonFrame;
     public UiText? _bulletsText;
+    /// <summary>Optional: the icon again, dimmed, under the gauge, so the part still reloading shows as the gun's shadow.</summary>
+    public UiImage? _buttonIconShade;
 
     int _weaponNumber;
     Weapon? _curWeapon;
@@ -36,6 +38,11 @@ public sealed class WeaponButton : Component
         _curWeapon = weapon;
         _weaponNumber = weaponNumber;
         if (_buttonIcon != null) _buttonIcon.Sprite = weapon.Icon ?? RenderIcon(weapon, _buttonIcon);
+        if (_buttonIconShade != null)
+        {
+            _buttonIconShade.Sprite = _buttonIcon?.Sprite ?? weapon.Icon;
+            _buttonIconShade.Enabled = _buttonIconShade.Sprite != null;
+        }
         if (_buttonBack != null) _buttonBack.Sprite = weapon.IconBack;
         if (_buttonFrame != null) _buttonFrame.Sprite = weapon.IconFrame;
         UpdateButton();

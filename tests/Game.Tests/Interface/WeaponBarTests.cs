@@ -15,7 +15,9 @@ public class WeaponBarTests : GameTest
         o.AddComponent<RectTransform>();
         var b = o.AddComponent<WeaponButton>();
         b._buttonBack = new SceneObject("back", o.Transform).AddComponent<UiImage>();
+        b._buttonIconShade = new SceneObject("shade", o.Transform).AddComponent<UiImage>();
         b._buttonIcon = new SceneObject("icon", o.Transform).AddComponent<UiImage>();
+        b._buttonIcon.RectTransform.SizeDelta = new Vector2(90f, 60f);
         b._buttonFrame = new SceneObject("frame", o.Transform).AddComponent<UiImage>();
         b._buttonFrame.Enabled = false; // shown only once selected
         b._bulletsText = new SceneObject("rounds", o.Transform).AddComponent<UiText>();
@@ -145,5 +147,33 @@ public class WeaponBarTests : GameTest
         Assert.Equal(before - 2, Arsenal.OnWeaponUnlocked.ListenerCount + Arsenal.OnActiveWeaponChanged.ListenerCount);
         Assert.Equal(gunBefore - 1, gun.OnShoot.ListenerCount);
         Assert.True(Arsenal.ChangeWeapon(1));
+    }
+
+    [Fact]
+    public void Each_button_shows_its_guns_icon_drawn_from_the_guns_template_in_the_icons_shape()
+    {
+        Build(new List<int> { 2, 0 }, lastUsed: 0);
+        var templates = Arsenal._weaponsList!._weapons;
+        var expected = new[] { templates[2], templates[0] };
+        for (int i = 0; i < 2; i++)
+        {
+            var b = _bar.Buttons[i];
+            Assert.True(ModelIcons.TryGet(b._buttonIcon!.Sprite, out var icon), $"button {i} has no rendered icon");
+            Assert.Equal((180, 120), (icon.Width, icon.Height)); // two pixels per unit of the 90 x 60 icon
+            Assert.Same(icon.Sprite, ModelIcons.Render(expected[i], 180, 120));
+            Assert.Same(icon.Sprite, b._buttonIconShade!.Sprite);
+        }
+        Assert.Equal(2, ModelIcons.Pending.Count); // drawn by the backend before the bar shows
+    }
+
+    [Fact]
+    public void A_gun_with_an_icon_of_its_own_keeps_it()
+    {
+        Build(new List<int> { 0 }, lastUsed: 0);
+        var gun = _bar.Buttons[0].Weapon!;
+        gun._weaponIcon = new Sprite("textures/pistol.png");
+        _bar.Buttons[0].SetupButton(gun, 0);
+        Assert.Same(gun._weaponIcon, _bar.Buttons[0]._buttonIcon!.Sprite);
+        Assert.Same(gun._weaponIcon, _bar.Buttons[0]._buttonIconShade!.Sprite);
     }
 }
