@@ -67,6 +67,9 @@ public sealed class UnitNavigation : Component
 
     public void Resume()
     {
+        // Only a paused walk is resumed: without a pause the stored agent state is stale and would
+        // switch off a walk started since (a kick ending after the next stage sent the unit on).
+        if (!_paused) return;
         _paused = false;
         if (_navAgent == null) return;
         _navAgent.Enabled = _lastAgentState;

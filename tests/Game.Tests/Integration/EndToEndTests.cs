@@ -18,6 +18,27 @@ public sealed class EndToEndTests : FullGameRun
         Assert.True(GameSaver.Save.TutorialsData.FirstTutorialCopleted, "the first level's lesson was answered to its end");
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void Every_later_level_can_be_won(int completedLevels)
+    {
+        // A player who has finished that many levels (and the lesson) is sent to the next one.
+        GameSaver.Save.LevelsData.Level = completedLevels;
+        GameSaver.Save.LevelsData.PassThrough = completedLevels;
+        GameSaver.Save.TutorialsData.FirstTutorialCopleted = true;
+        GameSaver.SaveChanged();
+
+        var run = Play(AutoplayMode.Win, seed: 1);
+
+        Assert.True(run.Finished, $"level {completedLevels + 1}: no result after {run.Frames} frames");
+        Assert.True(run.Won, $"level {completedLevels + 1}: lost after {run.Frames} frames and {run.Taps} taps");
+        Assert.Equal(completedLevels + 1, GameSaver.Save.LevelsData.Level);
+    }
+
     [Fact]
     public void Standing_still_loses_the_first_level()
     {

@@ -129,6 +129,22 @@ public class UnitMovementTests : GameTest
     }
 
     [Fact]
+    public void A_resume_without_a_pause_leaves_a_walk_started_since_going()
+    {
+        _nav.MoveTo(new Vector3(0, 0, -3));
+        _nav.Pause();
+        _nav.Resume();
+        WalkUntilArrived(); // the agent is switched off on arrival
+        _nav.Pause();
+        _nav.Resume();
+
+        _nav.MoveTo(new Vector3(4, 0, 0));
+        _nav.Resume(); // e.g. a kick finishing late
+        Assert.True(_agent.Enabled);
+        WalkUntilArrived();
+    }
+
+    [Fact]
     public void A_dead_unit_records_the_target_but_does_not_walk()
     {
         _health.ForceKill();
