@@ -54,5 +54,7 @@ public sealed class WeaponConfig : ConfigAsset
             if (_shootSounds[i] == null) throw new InvalidDataException($"_shootSounds[{i}]: missing sound");
         for (int i = 0; i < _reloadSounds.Length; i++)
             if (_reloadSounds[i] == null) throw new InvalidDataException($"_reloadSounds[{i}]: missing sound");
+        // A bullet only reports its arrival once it moves: a gun with still bullets never hits anything.
+        if (_bulletSpeed == 0f) throw new InvalidDataException("_bulletSpeed: must be above 0 (bullets that do not move never arrive)");
     }
 }
