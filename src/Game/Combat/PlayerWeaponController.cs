@@ -89,6 +89,9 @@ public sealed class PlayerWeaponController : Component
         var unlocked = new List<int>(data.UnlockedWeapons ?? new List<int>());
         if (unlocked.Contains(weaponID)) return false;
         if (!AddWeapon(weaponID)) return false;
+        // An empty saved list still gave the player gun 0; write it down before the new gun, or
+        // the next run would hold only the new one and the gun numbers would shift.
+        if (unlocked.Count == 0 && weaponID != 0) unlocked.Add(0);
         unlocked.Add(weaponID);
         data.UnlockedWeapons = unlocked;
         GameSaver.SaveChanged();

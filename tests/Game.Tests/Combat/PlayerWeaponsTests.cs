@@ -88,6 +88,15 @@ public class PlayerWeaponsTests : GameTest
     }
 
     [Fact]
+    public void Unlocking_after_an_empty_saved_list_also_stores_the_gun_the_player_already_held()
+    {
+        Build(w => w.UnlockedWeapons = new List<int>());
+        Assert.True(_arsenal.UnlockWeapon(2));
+        Assert.Equal(new[] { "g0", "g2" }, _arsenal.AvailableWeapons.Select(g => g.Name));
+        Assert.Equal(new[] { 0, 2 }, SavedOnDisc());
+    }
+
+    [Fact]
     public void The_saved_guns_are_built_in_order_and_the_last_used_number_is_taken_back()
     {
         Build(w => { w.UnlockedWeapons = new List<int> { 0, 2 }; w.LastUsedWeapon = 1; });
