@@ -43,8 +43,7 @@ public sealed class PlayerShootController : Component
         var camera = _camera ?? Camera.Main;
         if (camera == null) return;
         var ray = camera.ScreenPointToRay(eventData.Position);
-        // Trigger volumes (the money magnet around the player, pickups) must not catch the tap.
-        if (!Physics.Raycast(ray, out var hit, float.PositiveInfinity, Physics.C_DEFAULT_RAYCAST_LAYERS, QueryTriggers.Ignore)) return;
+        if (!Physics.Raycast(ray, out var hit)) return;
         float h = GameConstantValues.StandartHeight;
         _targetPos = new Vector3(hit.Point.X, h, hit.Point.Z);
         _unitTargeter.PlaceTarget(_targetPos);

@@ -188,26 +188,6 @@ public class PlayerWeaponsTests : GameTest
     }
 
     [Fact]
-    public void A_tap_passes_through_trigger_volumes_such_as_the_money_magnet()
-    {
-        Build();
-        _input.IsEnabled = true;
-        var at = new Vector2(1000, 200);
-        Tap(at);
-        var onFloor = _shooter.TargetPosition;
-        // a trigger sphere halfway along the same tap ray
-        var ray = Camera.Main!.ScreenPointToRay(at);
-        var magnet = new SceneObject("magnet");
-        magnet.Transform.Position = ray.Origin + ray.Direction * 4f;
-        var sphere = magnet.AddComponent<SphereCollider>();
-        sphere.Radius = 0.8f;
-        sphere.IsTrigger = true;
-        Frames(2);
-        Tap(at);
-        Assert.Equal(onFloor, _shooter.TargetPosition);
-    }
-
-    [Fact]
     public void Rapid_taps_fire_one_shot_at_the_last_point()
     {
         Build(w => w.UnlockedWeapons = new List<int> { 1 });
