@@ -5,27 +5,12 @@ namespace Roombreak.Game.Tests.Combat;
 /// <summary>The shipped guns, their list and the pooled effects, loaded from the repository content.</summary>
 public class CombatContentTests : GameTest
 {
-    static string RepoContent()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-        {
-            string c = Path.Combine(d.FullName, "content");
-            if (File.Exists(Path.Combine(c, "config", "weapons", "WeaponsList.json"))) return c;
-        }
-        throw new DirectoryNotFoundException("no content/config/weapons/WeaponsList.json above " + AppContext.BaseDirectory);
-    }
 
-    void UseRepoContent()
-    {
-        ContentRoot.Path = RepoContent();
-        Content.Init(typeof(Weapon).Assembly);
-        SceneManager.Source = Scenes; // the scenes here are built in code
-    }
 
     [Fact]
     public void Every_listed_gun_sits_in_the_hand_with_its_muzzle_ahead_and_fires_pooled_effects()
     {
-        UseRepoContent();
+        UseRepositoryContent();
         var list = Content.Asset<WeaponsList>("config/weapons/WeaponsList.json");
         Assert.True(list.Count >= 3);
         Transform socket = null!;
@@ -60,7 +45,7 @@ public class CombatContentTests : GameTest
     [Fact]
     public void The_shipped_explosion_and_blood_play_and_switch_off()
     {
-        UseRepoContent();
+        UseRepositoryContent();
         Transform at = null!;
         LoadSingle("Main", _ => at = new SceneObject("spot").Transform);
         Content.Template("templates/combat/ObjectsPool.json").Instantiate();

@@ -5,15 +5,6 @@ namespace Roombreak.Game.Tests.Economy;
 /// <summary>The shipped money, magnet, chest and interface templates, loaded from the repository content.</summary>
 public class EconomyContentTests : GameTest
 {
-    static string RepoContent()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-        {
-            string c = Path.Combine(d.FullName, "content");
-            if (File.Exists(Path.Combine(c, "templates", "economy", "Chest.json"))) return c;
-        }
-        throw new DirectoryNotFoundException("no content/templates/economy/Chest.json above " + AppContext.BaseDirectory);
-    }
 
     PlayerUnit _player = null!;
     LevelStage _stage = null!;
@@ -23,9 +14,7 @@ public class EconomyContentTests : GameTest
 
     void Build()
     {
-        ContentRoot.Path = RepoContent();
-        Content.Init(typeof(Money).Assembly);
-        SceneManager.Source = Scenes;
+        UseRepositoryContent();
         DoorKickLevel level = null!;
         LevelConfig config = null!;
         LoadSingle("Main", _ =>

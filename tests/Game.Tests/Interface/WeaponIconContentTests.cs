@@ -5,27 +5,12 @@ namespace Roombreak.Game.Tests.Interface;
 /// <summary>Icons of the shipped guns and the shipped weapon button, from the repository content.</summary>
 public class WeaponIconContentTests : GameTest
 {
-    static string RepoContent()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-        {
-            string c = Path.Combine(d.FullName, "content");
-            if (File.Exists(Path.Combine(c, "config", "weapons", "WeaponsList.json"))) return c;
-        }
-        throw new DirectoryNotFoundException("no content/config/weapons/WeaponsList.json above " + AppContext.BaseDirectory);
-    }
 
-    void UseRepoContent()
-    {
-        ContentRoot.Path = RepoContent();
-        Content.Init(typeof(Weapon).Assembly);
-        SceneManager.Source = Scenes;
-    }
 
     [Fact]
     public void Every_listed_gun_gives_a_side_view_icon_of_its_model()
     {
-        UseRepoContent();
+        UseRepositoryContent();
         LoadSingle("Main", _ => { });
         var list = Content.Asset<WeaponsList>("config/weapons/WeaponsList.json");
         Assert.NotEmpty(list._weapons);
@@ -43,7 +28,7 @@ public class WeaponIconContentTests : GameTest
     [Fact]
     public void The_shipped_button_shows_the_gun_above_its_rounds_number()
     {
-        UseRepoContent();
+        UseRepositoryContent();
         WeaponButton button = null!;
         Weapon pistol = null!;
         LoadSingle("Main", _ =>

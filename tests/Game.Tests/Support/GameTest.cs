@@ -57,6 +57,20 @@ public abstract class GameTest : IDisposable
         return op.Scene!;
     }
 
+    /// <summary>
+    /// Points the content system at the repository's own content folder (found above the test
+    /// binaries), registers the game's types and keeps this test's code-built scenes as the source.
+    /// </summary>
+    protected void UseRepositoryContent()
+    {
+        ContentRoot.Reset();
+        string root = ContentRoot.Path;
+        if (!File.Exists(Path.Combine(root, "scenes", "Main.json")))
+            throw new DirectoryNotFoundException("no repository content folder above " + AppContext.BaseDirectory);
+        Content.Init(typeof(GameCycleController).Assembly);
+        SceneManager.Source = Scenes;
+    }
+
     protected static bool Logged(string text) => Log.Recent.Any(l => l.Contains(text, StringComparison.Ordinal));
 
     protected static int LoggedCount(string text) => Log.Recent.Count(l => l.Contains(text, StringComparison.Ordinal));

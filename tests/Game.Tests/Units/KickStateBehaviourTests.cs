@@ -5,15 +5,6 @@ namespace Roombreak.Game.Tests.Units;
 /// <summary>The kick state of the shipped player controller, with the game's behaviour on it.</summary>
 public class KickStateBehaviourTests : GameTest
 {
-    static string RepoContent()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-        {
-            string c = Path.Combine(d.FullName, "content");
-            if (File.Exists(Path.Combine(c, "animation", "Player.json"))) return c;
-        }
-        throw new DirectoryNotFoundException("no content/animation/Player.json above " + AppContext.BaseDirectory);
-    }
 
     sealed class StandIn : StateMachineBehaviour { public float _exitTime = 0f; }
 
@@ -27,7 +18,7 @@ public class KickStateBehaviourTests : GameTest
     [Fact]
     public void The_kick_state_announces_the_kick_point_once_per_visit_and_its_end()
     {
-        ContentRoot.Path = RepoContent();
+        ContentRoot.Reset(); // the repository's own content, found above the test binaries
         Animator animator = null!;
         LoadSingle("Main", _ =>
         {
