@@ -83,7 +83,7 @@ public sealed class AutoPlayer
         if (_mode == AutoplayMode.Lose) return;
         if (player.Input is not { IsEnabled: true }) return;
 
-        if (Time.RealTime >= _nextDodge && player.DodgeController is { IsDodging: false } && Threat(player) is { } away)
+        if (Time.RealTime >= _nextDodge && player.DodgeController is { IsDodging: false } && Threat(player, level.CurrentStage?.StartPosition?.Position) is { } away)
         {
             Swipe(away);
             _nextDodge = Time.RealTime + C_DODGE_INTERVAL;
@@ -174,7 +174,7 @@ public sealed class AutoPlayer
     }
 
     /// <summary>The way to leap when a live bullet is about to reach the player, else null.</summary>
-    static Vector3? Threat(PlayerUnit player)
+    static Vector3? Threat(PlayerUnit player, Vector3? home)
     {
         var p = player.Transform.Position;
         foreach (var scene in SceneManager.LoadedScenes)
@@ -193,14 +193,22 @@ public sealed class AutoPlayer
                 if (ahead <= 0f || ahead > C_DODGE_AHEAD || flight.Length() + 0.5f < ahead) continue;
                 var side = toPlayer - d * ahead;
                 if (side.Length() > C_DODGE_SIDE) continue;
-                // Leap across the line, toward the middle of the room (x = 0) where there is room to land.
+                // Leap across the line, to the side that lands nearer the stage's start point (the
+                // middle of the room, clear of its doorway) and not toward the enemies further along -z.
                 var across = new Vector3(-d.Z, 0f, d.X);
-                float toMiddle = MathF.Abs(p.X) > 1f ? -p.X : side.X == 0f ? 1f : side.X;
-                if (Vector3.Dot(across, new Vector3(toMiddle, 0f, 0f)) < 0f) across = -across;
-                return across;
+                var anchor = home ?? p;
+                return LandingScore(p, across, anchor) <= LandingScore(p, -across, anchor) ? across : -across;
             }
         }
         return null;
+    }
+
+    static float LandingScore(Vector3 from, Vector3 way, Vector3 home)
+    {
+        const float C_LEAP = 3f;
+        var landing = from + way * C_LEAP;
+        // Sideways from the start is fine, toward the enemies less so, back through the door worst.
+        return MathF.Abs(landing.X - home.X) + MathF.Max(0f, home.Z - landing.Z) + 3f * MathF.Max(0f, landing.Z - home.Z - 1f);
     }
 
     static ChoosableDoor? LitDoor()
