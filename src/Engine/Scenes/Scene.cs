@@ -48,8 +48,14 @@ public sealed class Scene
     public List<T> FindComponents<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        foreach (var r in _roots) list.AddRange(r.GetComponentsInChildren<T>(includeInactive));
+        CollectComponents(list, includeInactive);
         return list;
+    }
+
+    /// <summary>Appends the components of type T on this scene's objects to <paramref name="into"/>, in hierarchy order, without allocating.</summary>
+    public void CollectComponents<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        foreach (var r in _roots) r.CollectComponentsInChildren(into, includeInactive);
     }
 
     /// <summary>First object with that name, searching roots and their descendants in order.</summary>

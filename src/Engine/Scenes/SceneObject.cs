@@ -147,8 +147,14 @@ public sealed class SceneObject
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        if (includeInactive || ActiveInHierarchy) Collect(this, includeInactive, list);
+        CollectComponentsInChildren(list, includeInactive);
         return list.ToArray();
+    }
+
+    /// <summary>Appends the components of type T on this object and its descendants, in hierarchy order.</summary>
+    public void CollectComponentsInChildren<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        if (includeInactive || ActiveInHierarchy) Collect(this, includeInactive, into);
     }
 
     static void Collect<T>(SceneObject o, bool includeInactive, List<T> into) where T : class

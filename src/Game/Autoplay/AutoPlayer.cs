@@ -177,9 +177,8 @@ public sealed class AutoPlayer
     static Vector3? Threat(PlayerUnit player, Vector3? home)
     {
         var p = player.Transform.Position;
-        foreach (var scene in SceneManager.LoadedScenes)
         {
-            foreach (var bullet in scene.FindComponents<Bullet>())
+            foreach (var bullet in All<Bullet>())
             {
                 if (!bullet.IsActive) continue;
                 var at = bullet.Transform.Position;
@@ -213,9 +212,8 @@ public sealed class AutoPlayer
 
     static ChoosableDoor? LitDoor()
     {
-        foreach (var scene in SceneManager.LoadedScenes)
-            foreach (var door in scene.FindComponents<ChoosableDoor>())
-                if (door.IsActive) return door;
+        foreach (var door in All<ChoosableDoor>())
+            if (door.IsActive) return door;
         return null;
     }
 
@@ -225,9 +223,8 @@ public sealed class AutoPlayer
         if (camera == null) return null;
         Vector2? best = null;
         float bestDistance = float.MaxValue;
-        foreach (var scene in SceneManager.LoadedScenes)
         {
-            foreach (var unit in scene.FindComponents<Unit>())
+            foreach (var unit in All<Unit>())
             {
                 if (unit is PlayerUnit || unit.Health is not { IsAlive: true, CanBeDamaged: true }) continue;
                 if (unit.Model != null && !unit.Model.ActiveInHierarchy) continue;
@@ -247,11 +244,21 @@ public sealed class AutoPlayer
 
     static T? Find<T>() where T : class
     {
-        foreach (var scene in SceneManager.LoadedScenes)
-        {
-            var found = scene.FindComponents<T>();
-            if (found.Count > 0) return found[0];
-        }
-        return null;
+        var all = All<T>();
+        return all.Count > 0 ? all[0] : null;
+    }
+
+    /// <summary>Every component of type T in the loaded scenes, in a list reused from frame to frame.</summary>
+    static List<T> All<T>() where T : class
+    {
+        var list = Found<T>.List;
+        list.Clear();
+        foreach (var scene in SceneManager.LoadedScenes) scene.CollectComponents(list);
+        return list;
+    }
+
+    static class Found<T> where T : class
+    {
+        public static readonly List<T> List = new();
     }
 }
