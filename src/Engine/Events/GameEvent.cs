@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Roombreak.Engine;
 
 /// <summary>
@@ -23,8 +25,8 @@ public class GameEvent
     public void Invoke()
     {
         if (_wired.Count == 0 && _listeners.Count == 0) return;
-        foreach (var l in _wired.ToArray()) EventGuard.Run(l);
-        foreach (var l in _listeners.ToArray()) EventGuard.Run(l);
+        EventGuard.RunAll(_wired);
+        EventGuard.RunAll(_listeners);
     }
 }
 
@@ -45,8 +47,8 @@ public class GameEvent<T>
     public void Invoke(T value)
     {
         if (_wired.Count == 0 && _listeners.Count == 0) return;
-        foreach (var l in _wired.ToArray()) EventGuard.Run(l, value);
-        foreach (var l in _listeners.ToArray()) EventGuard.Run(l, value);
+        EventGuard.RunAll(_wired, value);
+        EventGuard.RunAll(_listeners, value);
     }
 }
 
@@ -59,6 +61,42 @@ public class FloatEvent : GameEvent<float> { }
 
 static class EventGuard
 {
+    // Listeners may add or remove listeners while they run: each group runs from a pooled snapshot,
+    // so raising an event allocates nothing.
+    public static void RunAll(List<Action> list)
+    {
+        int n = list.Count;
+        if (n == 0) return;
+        var buf = ArrayPool<Action>.Shared.Rent(n);
+        list.CopyTo(buf);
+        try
+        {
+            for (int i = 0; i < n; i++) Run(buf[i]);
+        }
+        finally
+        {
+            Array.Clear(buf, 0, n);
+            ArrayPool<Action>.Shared.Return(buf);
+        }
+    }
+
+    public static void RunAll<T>(List<Action<T>> list, T value)
+    {
+        int n = list.Count;
+        if (n == 0) return;
+        var buf = ArrayPool<Action<T>>.Shared.Rent(n);
+        list.CopyTo(buf);
+        try
+        {
+            for (int i = 0; i < n; i++) Run(buf[i], value);
+        }
+        finally
+        {
+            Array.Clear(buf, 0, n);
+            ArrayPool<Action<T>>.Shared.Return(buf);
+        }
+    }
+
     public static void Run(Action a)
     {
         try { a(); }
