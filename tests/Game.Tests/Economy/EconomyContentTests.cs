@@ -83,3 +83,24 @@ public class EconomyContentTests : GameTest
         Assert.False(bar.Buttons[1]._buttonFrame!.Enabled);
     }
 }
+
+public class MoneyMagnetContentTests : GameTest
+{
+    [Fact]
+    public void The_shipped_money_magnet_does_not_catch_tap_rays_but_still_collects_by_trigger()
+    {
+        UseRepositoryContent();
+        Collider? magnet = null;
+        LoadSingle("Main", _ =>
+        {
+            var o = Content.Template("templates/economy/MoneyMagnet.json").Instantiate(Vector3.Zero, Quaternion.Identity);
+            magnet = o.GetComponent<Collider>();
+        });
+        Frames(2);
+        Assert.NotNull(magnet);
+        Assert.True(magnet!.IsTrigger);
+        // A tap ray straight down through the magnet, with the layers taps use.
+        bool hit = Physics.Raycast(new Vector3(0, 10, 0.5f), -Vector3.UnitY, out var h);
+        Assert.False(hit && h.Collider == magnet, "a tap near the player landed on the money magnet");
+    }
+}
