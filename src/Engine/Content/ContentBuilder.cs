@@ -187,11 +187,11 @@ internal static class ContentBuilder
             int dot = rest.IndexOf('.');
             if (dot < 0)
             {
-                var wrapper = new Dictionary<string, JsonElement> { [rest] = p.Value };
-                var doc = JsonSerializer.SerializeToElement(wrapper);
-                if (rest is "name" or "tag" or "layer" or "active" or "position" or "rotation" or "scale")
-                    ApplyObjectKeys(target, doc, file, place);
-                else throw new ContentException(file, here, "expected \"Component.field\" or an object key (active, name, tag, layer, position, rotation, scale)");
+                if (rest is not ("name" or "tag" or "layer" or "active" or "position" or "rotation" or "scale"))
+                    throw new ContentException(file, here, "expected \"Component.field\" or an object key (active, name, tag, layer, position, rotation, scale)");
+                // The object-key reader takes a node; give it one holding just this key.
+                var node = JsonSerializer.SerializeToElement(new Dictionary<string, JsonElement> { [rest] = p.Value });
+                ApplyObjectKeys(target, node, file, place);
                 continue;
             }
             string typeName = rest[..dot], member = rest[(dot + 1)..];

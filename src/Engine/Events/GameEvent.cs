@@ -55,10 +55,6 @@ public class GameEvent<T>
 /// <summary>An event whose listeners take one bool.</summary>
 public class BoolEvent : GameEvent<bool> { }
 
-public class IntEvent : GameEvent<int> { }
-
-public class FloatEvent : GameEvent<float> { }
-
 static class EventGuard
 {
     // Listeners may add or remove listeners while they run: each group runs from a pooled snapshot,

@@ -121,8 +121,6 @@ public static class SceneManager
         finally { s_building = previous; }
     }
 
-    internal static bool HasPendingLoads => s_pending.Count > 0;
-
     /// <summary>Applies the requested loads (the loop calls it at the end of a frame).</summary>
     internal static void ApplyPendingLoads()
     {
