@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using Roombreak.Engine;
 using Roombreak.Game;
@@ -66,8 +67,10 @@ public static class Program
         if (options.ValidateContent) return Validate();
 
         Log.Info($"Roombreak starting ({(Application.IsDevelopmentBuild ? "development" : "release")} build, data in {Application.PersistentDataPath})");
+        s_askedAt = Stopwatch.GetTimestamp();
         var boot = SceneManager.LoadScene(Content.C_MAIN_SCENE);
         if (boot.Error != null) return C_EXIT_CONTENT;
+        GameLoop.AddFrameEndHook(LogFirstLevelReady);
 
         int code = options.Headless ? RunHeadless(options) : RunWindow(options);
         // A main scene that could not be built has been logged with its file and place.
@@ -118,12 +121,42 @@ public static class Program
             ScreenshotPath = options.Screenshot,
             OnRestart = () => SceneManager.LoadScene(Content.C_MAIN_SCENE),
             ReadPointer = autoplayer == null,
+            FrameTimed = LogFirstFrame,
             BeforeTick = () =>
             {
                 autoplayer?.Feed();
                 if (options.QuitAfterLevel && LevelRecorded()) Application.Quit();
             },
         });
+    }
+
+    static long s_askedAt;
+    static bool s_firstFrameLogged;
+    static LevelManager? s_levelManager;
+    static readonly List<LevelManager> s_found = new();
+
+    static double MsSinceStart() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+
+    // Load times for the log (the load bench reads these lines).
+    static void LogFirstLevelReady()
+    {
+        if (s_levelManager == null)
+        {
+            s_found.Clear();
+            foreach (var s in SceneManager.LoadedScenes) s.CollectComponents(s_found);
+            if (s_found.Count == 0) return;
+            s_levelManager = s_found[0];
+        }
+        if (!s_levelManager.IsLevelLoaded) return;
+        GameLoop.RemoveFrameEndHook(LogFirstLevelReady);
+        Log.Info($"first level ready {Stopwatch.GetElapsedTime(s_askedAt).TotalMilliseconds:F0} ms after the main scene was asked for ({MsSinceStart():F0} ms after start)");
+    }
+
+    static void LogFirstFrame(double _)
+    {
+        if (s_firstFrameLogged) return;
+        s_firstFrameLogged = true;
+        Log.Info($"first window frame {MsSinceStart():F0} ms after start");
     }
 
     /// <summary>The finished level's outcome for the log, or nothing while it runs.</summary>

@@ -1,0 +1,259 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Roombreak.Engine;
+using Roombreak.Game;
+
+namespace Roombreak.HeadlessBench;
+
+/// <summary>
+/// Whole-game benches over the real content, headless, driven by the autoplayer:
+/// <c>alloc</c> (bytes per frame by kind of frame), <c>speed</c> (level time / played time, warm in
+/// this process and in fresh app processes) and <c>load</c> (first level, next level, first window frame).
+/// </summary>
+public static partial class Program
+{
+    const string C_USAGE = "usage: alloc [--levels N] [--seed S] | speed [--levels N] [--seeds K] [--runs R] [--fresh] [--app PATH] | load [--runs R] [--app PATH] [--no-window]";
+
+    public static int Main(string[] args)
+    {
+        CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+        if (args.Length == 0) { Console.Error.WriteLine(C_USAGE); return 2; }
+        int levels = 3, seed = 1, seeds = 3, runs = 3;
+        bool fresh = false, window = true;
+        string? app = null;
+        for (int i = 1; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--levels" when i + 1 < args.Length: levels = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--seed" when i + 1 < args.Length: seed = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--seeds" when i + 1 < args.Length: seeds = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--runs" when i + 1 < args.Length: runs = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--app" when i + 1 < args.Length: app = Path.GetFullPath(args[++i]); break;
+                case "--fresh": fresh = true; break;
+                case "--no-window": window = false; break;
+                default: Console.Error.WriteLine($"unknown argument '{args[i]}'\n{C_USAGE}"); return 2;
+            }
+        }
+        switch (args[0])
+        {
+            case "alloc": return Alloc(levels, seed);
+            case "speed": return fresh ? SpeedFresh(seeds, runs, app) : SpeedWarm(levels, seeds, runs);
+            case "load": return Load(runs, app, window);
+            default: Console.Error.WriteLine(C_USAGE); return 2;
+        }
+    }
+
+    static string TempDir(string what) => Path.Combine(Path.GetTempPath(), $"roombreak-bench-{what}-{Environment.ProcessId}-{Guid.NewGuid():N}");
+
+    // ---- alloc ---------------------------------------------------------------------------------
+
+    static int Alloc(int levels, int seed)
+    {
+        string dir = TempDir("alloc");
+        Session.Init(dir);
+        GameRandom.Seed(seed);
+        var session = new Session();
+        var perKind = new Dictionary<FrameKind, List<long>>();
+        var feeds = new List<long>();
+        int level = 0;
+        session.FrameDone = (kind, tick, feed) =>
+        {
+            if (level == 0) return; // the first level warms caches and the JIT
+            if (!perKind.TryGetValue(kind, out var l)) perKind[kind] = l = new List<long>();
+            l.Add(tick);
+            feeds.Add(feed);
+        };
+        Console.WriteLine($"allocation per frame, seed {seed}, levels 2-{levels} measured (level 1 warms up)");
+        for (level = 0; level < levels; level++)
+        {
+            var r = session.PlayLevel();
+            Console.WriteLine($"  {r.Name}: {(r.Won ? "won" : "LOST")} in {r.Frames} frames");
+            if (!r.Won) return 1;
+        }
+        Console.WriteLine($"{"kind",-12} {"frames",7} {"avg B",9} {"median B",9} {"max B",9} {"at 0 B",7}");
+        long playing = 0, playingFrames = 0;
+        foreach (var (kind, list) in perKind.OrderBy(p => p.Key))
+        {
+            list.Sort();
+            Console.WriteLine($"{kind,-12} {list.Count,7} {list.Average(),9:F1} {list[list.Count / 2],9} {list[^1],9} {list.Count(b => b == 0),7}");
+            if (kind is FrameKind.StartScreen or FrameKind.Walking or FrameKind.SlowMotion) { playing += list.Sum(); playingFrames += list.Count; }
+        }
+        feeds.Sort();
+        Console.WriteLine($"{"autoplayer",-12} {feeds.Count,7} {feeds.Average(),9:F1} {feeds[feeds.Count / 2],9} {feeds[^1],9} {feeds.Count(b => b == 0),7}");
+        Console.WriteLine($"playing frames (start screen, walking, slow motion): {(double)playing / Math.Max(1, playingFrames):F1} B per frame on average");
+        TryDelete(dir);
+        return 0;
+    }
+
+    // ---- speed ---------------------------------------------------------------------------------
+
+    static int SpeedWarm(int levels, int seeds, int runs)
+    {
+        string dir = TempDir("speed");
+        Session.Init(dir);
+        Console.WriteLine($"headless speed in one process: {levels} levels x seeds 1-{seeds} per run, after one warm-up level; tick + autoplayer / played time");
+        var session = new Session();
+        GameRandom.Seed(99);
+        session.PlayLevel(); // warm-up
+        var ratios = new List<double>();
+        for (int run = 0; run < runs; run++)
+        {
+            double busy = 0;
+            long frames = 0;
+            for (int s = 1; s <= seeds; s++)
+            {
+                NewSave(dir);
+                GameRandom.Seed(s);
+                for (int l = 0; l < levels; l++)
+                {
+                    var r = session.PlayLevel();
+                    if (!r.Won) { Console.WriteLine($"  seed {s} {r.Name}: LOST"); return 1; }
+                    busy += r.TickMs + r.FeedMs + r.LoadMs;
+                    frames += r.Frames;
+                }
+            }
+            double played = frames * 1000.0 / 60.0;
+            ratios.Add(busy / played);
+            Console.WriteLine($"  run {run + 1}: {busy:F0} ms for {played / 1000:F1} s played ({frames} frames): {100 * busy / played:F2}%");
+        }
+        Summary("warm level time / played time", ratios.Select(r => r * 100).ToList(), "%");
+        TryDelete(dir);
+        return 0;
+    }
+
+    static void NewSave(string dir)
+    {
+        // A fresh save folder, so each seed plays from the first level.
+        EngineReset.All();
+        Log.ToStandardError = false;
+        TryDelete(dir);
+        Directory.CreateDirectory(dir);
+        Application.PersistentDataPath = dir;
+        Application.IsHeadless = true;
+        ContentRoot.Reset();
+        Content.Init(typeof(GameCycleController).Assembly);
+    }
+
+    static int SpeedFresh(int seeds, int runs, string? app)
+    {
+        Console.WriteLine($"headless speed of fresh processes ({AppName(app)}): --headless --autoplay win --quit-after-level, seeds 1-{seeds}; process wall time / played time");
+        var ratios = new List<double>();
+        for (int run = 0; run < runs; run++)
+        {
+            double wall = 0, played = 0;
+            for (int s = 1; s <= seeds; s++)
+            {
+                string dir = TempDir("fresh");
+                var (ms, log) = RunApp(app, $"--headless --autoplay win --quit-after-level --seed {s} --data-dir {dir}", false);
+                TryDelete(dir);
+                var m = FramesLine().Match(log);
+                if (!m.Success || !log.Contains(" won", StringComparison.Ordinal)) { Console.WriteLine($"  seed {s}: no win in the log:\n{log}"); return 1; }
+                double p = int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) * 1000.0 / 60.0;
+                wall += ms;
+                played += p;
+            }
+            ratios.Add(100 * wall / played);
+            Console.WriteLine($"  run {run + 1}: {wall:F0} ms of processes for {played / 1000:F1} s played: {100 * wall / played:F2}%");
+        }
+        Summary("fresh process time / played time", ratios, "%");
+        return 0;
+    }
+
+    [GeneratedRegex(@"headless run ended after (\d+) frames")]
+    private static partial Regex FramesLine();
+
+    // ---- load ----------------------------------------------------------------------------------
+
+    static int Load(int runs, string? app, bool window)
+    {
+        Console.WriteLine($"load times ({AppName(app)}), {runs} runs");
+        var first = new List<double>();
+        var next = new List<double>();
+        var frame = new List<double>();
+        for (int run = 0; run < runs; run++)
+        {
+            string dir = TempDir("load");
+            var (_, log) = RunApp(app, $"--headless --frames 120 --data-dir {dir}", false);
+            TryDelete(dir);
+            var m = ReadyLine().Match(log);
+            if (!m.Success) { Console.WriteLine($"no load line in the log:\n{log}"); return 1; }
+            first.Add(double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
+            if (window)
+            {
+                dir = TempDir("load");
+                (_, log) = RunApp(app, $"--frames 5 --data-dir {dir}", true);
+                TryDelete(dir);
+                m = FrameLine().Match(log);
+                if (!m.Success) { Console.WriteLine($"no first-frame line in the log (run under xvfb-run):\n{log}"); return 1; }
+                frame.Add(double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
+            }
+        }
+        // The next level in a warm process: a won level reloads the main scene, which loads the next.
+        string here = TempDir("next");
+        Session.Init(here);
+        var session = new Session();
+        GameRandom.Seed(1);
+        session.PlayLevel();
+        for (int run = 0; run < runs; run++)
+        {
+            var r = session.PlayLevel();
+            next.Add(r.LoadMs);
+        }
+        TryDelete(here);
+        Summary("first level ready (fresh process, main scene asked for -> level loaded)", first, " ms");
+        Summary("next level ready (warm process)", next, " ms");
+        if (window) Summary("first window frame after process start", frame, " ms");
+        return 0;
+    }
+
+    [GeneratedRegex(@"first level ready (\d+) ms")]
+    private static partial Regex ReadyLine();
+    [GeneratedRegex(@"first window frame (\d+) ms")]
+    private static partial Regex FrameLine();
+
+    // ---- helpers -------------------------------------------------------------------------------
+
+    static string AppName(string? app) => app ?? "src/App build output";
+
+    static (double ms, string log) RunApp(string? app, string arguments, bool window)
+    {
+        app ??= Path.Combine(RepoRoot(), "src", "App", "bin", "Release", "net10.0", "Roombreak.dll");
+        if (!File.Exists(app)) throw new FileNotFoundException($"no app at {app}: build it (dotnet build src/App -c Release) or pass --app");
+        var psi = app.EndsWith(".dll", StringComparison.Ordinal)
+            ? new ProcessStartInfo("dotnet", $"\"{app}\" {arguments}")
+            : new ProcessStartInfo(app, arguments);
+        psi.RedirectStandardError = true;
+        psi.RedirectStandardOutput = true;
+        if (!window) psi.Environment.Remove("DISPLAY");
+        var watch = Stopwatch.StartNew();
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        double ms = watch.Elapsed.TotalMilliseconds;
+        return (ms, output + err.Result);
+    }
+
+    static string RepoRoot()
+    {
+        var d = new DirectoryInfo(AppContext.BaseDirectory);
+        while (d != null && !File.Exists(Path.Combine(d.FullName, "Roombreak.slnx"))) d = d.Parent;
+        return d?.FullName ?? throw new DirectoryNotFoundException("run the bench from inside the repository");
+    }
+
+    static void Summary(string what, List<double> xs, string unit)
+    {
+        var s = xs.OrderBy(x => x).ToArray();
+        Console.WriteLine($"{what}: min {s[0]:F2}{unit}, median {s[s.Length / 2]:F2}{unit}, max {s[^1]:F2}{unit}");
+    }
+
+    static void TryDelete(string dir)
+    {
+        try { if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+}
