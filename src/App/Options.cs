@@ -16,9 +16,25 @@ public sealed class Options
     public bool ValidateContent;
     public bool Help;
     public AutoplayMode? Autoplay;
+    public string? ContentDir;
 
-    public const string C_USAGE =
-        "usage: Roombreak [--headless] [--data-dir DIR] [--dev] [--frames N] [--quit-after-level] [--autoplay win|lose] [--seed N] [--screenshot PATH] [--validate-content]";
+    /// <summary>Every flag with its one line of help, in the order <c>--help</c> prints them.</summary>
+    public static readonly (string Flag, string Help)[] Flags =
+    {
+        ("--headless", "no window and no sound; fixed 1/60 s frames as fast as possible"),
+        ("--data-dir DIR", "where the save, settings and log live (default ~/.local/share/Roombreak)"),
+        ("--content-dir DIR", "the content folder (default: beside the program, then above the working folder)"),
+        ("--dev", "development build: the save is plain JSON instead of scrambled"),
+        ("--frames N", "quit after N frames"),
+        ("--quit-after-level", "quit once the level has finished and its result is saved"),
+        ("--autoplay win|lose", "the built-in player plays (win: clears every room; lose: stands still)"),
+        ("--seed N", "seed every random draw, so a run repeats"),
+        ("--screenshot PATH", "(window) save a PNG of the last frame before quitting"),
+        ("--validate-content", "check every content file and the level rules; exit 3 on a problem"),
+        ("--help", "print this list"),
+    };
+
+    public static string Usage => "usage: Roombreak [flags]\n" + string.Join("\n", Flags.Select(f => $"  {f.Flag,-22}{f.Help}"));
 
     /// <summary>Parses the arguments; on a bad one returns null and a one-line message.</summary>
     public static Options? Parse(IReadOnlyList<string> args, out string? error)
@@ -43,6 +59,10 @@ public sealed class Options
                 case "--data-dir":
                     o.DataDir = Value();
                     if (string.IsNullOrWhiteSpace(o.DataDir)) { error = "--data-dir needs a folder"; return null; }
+                    break;
+                case "--content-dir":
+                    o.ContentDir = Value();
+                    if (string.IsNullOrWhiteSpace(o.ContentDir)) { error = "--content-dir needs a folder"; return null; }
                     break;
                 case "--screenshot":
                     o.Screenshot = Value();

@@ -21,13 +21,12 @@ public static class Program
         var options = Options.Parse(args, out string? error);
         if (options == null)
         {
-            Console.Error.WriteLine($"Roombreak: {error}");
-            Console.Error.WriteLine(Options.C_USAGE);
+            Console.Error.WriteLine($"Roombreak: {error} (--help lists the flags)");
             return C_EXIT_BAD_ARGS;
         }
         if (options.Help)
         {
-            Console.WriteLine(Options.C_USAGE);
+            Console.WriteLine(Options.Usage);
             return C_EXIT_OK;
         }
 
@@ -53,6 +52,16 @@ public static class Program
         Application.IsHeadless = options.Headless;
         if (!options.ValidateContent) Log.OpenFile(Path.Combine(Application.PersistentDataPath, "log.txt"));
         if (options.Seed is int seed) GameRandom.Seed(seed);
+        if (options.ContentDir != null)
+        {
+            string dir = Path.GetFullPath(options.ContentDir);
+            if (!Directory.Exists(Path.Combine(dir, "scenes")))
+            {
+                Log.Error($"--content-dir {dir}: not a content folder (no 'scenes' folder inside)");
+                return C_EXIT_BAD_ARGS;
+            }
+            ContentRoot.Path = dir;
+        }
 
         try
         {

@@ -24,10 +24,13 @@ public static class DesktopAudio
             Log.Info("audio: headless run, silent");
             return;
         }
-        Raylib.InitAudioDevice();
+        // Without a device the sound libraries print dozens of lines of their own; one of ours says it.
+        Raylib.SetTraceLogLevel(TraceLogLevel.None);
+        using (QuietStandardError.Begin()) Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!Raylib.IsAudioDeviceReady())
         {
-            Log.Info("audio: no sound device; the game runs silently");
+            Log.Info("audio: no sound device; silent");
             return;
         }
         s_backend = new RaylibAudioBackend();

@@ -44,12 +44,18 @@ public static class Log
         Written?.Invoke(level, message);
     }
 
-    /// <summary>Starts copying the log into <paramref name="path"/> (replacing an older file).</summary>
+    /// <summary>
+    /// Starts copying the log into <paramref name="path"/>. The previous run's file is kept beside
+    /// it as "log.prev.txt" (for "x/log.txt"), replacing the one before, so a crash report survives
+    /// one restart.
+    /// </summary>
     public static bool OpenFile(string path)
     {
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            path = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            if (File.Exists(path)) File.Move(path, PreviousPath(path), overwrite: true);
             s_file = new StreamWriter(path, append: false) { AutoFlush = true };
             return true;
         }
@@ -59,6 +65,10 @@ public static class Log
             return false;
         }
     }
+
+    /// <summary>Where <see cref="OpenFile"/> keeps the previous run's log: "log.txt" becomes "log.prev.txt".</summary>
+    public static string PreviousPath(string path) =>
+        Path.Combine(Path.GetDirectoryName(path) ?? "", Path.GetFileNameWithoutExtension(path) + ".prev" + Path.GetExtension(path));
 
     public static void CloseFile()
     {

@@ -44,7 +44,8 @@ public static class AttributionSdk
     {
         Config = config ?? throw new ArgumentNullException(nameof(config));
         StartCount++;
-        if (config.LogLevel <= AttributionLogLevel.Info)
+        // Every main-scene load starts it again; one line per process is enough.
+        if (StartCount == 1 && config.LogLevel <= AttributionLogLevel.Info)
             Log.Info($"attribution: started ({config.Environment.ToString().ToLowerInvariant()}, {(config.AppToken.Length > 0 ? "with" : "without")} an app token)");
     }
 }

@@ -48,6 +48,22 @@ public class ServiceStartTests : GameTest
         Frames(1);
         Assert.Equal((2, 2, 2, 2), (AttributionSdk.StartCount, SocialSdk.ActivationCount, GameAnalyticsSdk.InitializeCount, AdsSdk.InitializeCount));
         Assert.Equal(2, reports.Count);
+        Assert.Equal(1, LoggedCount("attribution: started"));
+    }
+
+    [Fact]
+    public void Analytics_moves_a_full_file_aside_keeping_one_old_file()
+    {
+        string file = PublisherAnalytics.FilePath, old = Path.Combine(DataDir, PublisherAnalytics.C_PREVIOUS_FILE_NAME);
+        File.WriteAllText(old, "oldest\n");
+        File.WriteAllText(file, new string('x', (int)PublisherAnalytics.C_ROTATE_BYTES - 1) + "\n");
+
+        PublisherAnalytics.Report(PublisherAnalytics.C_LEVEL_START, 1, 1);
+        PublisherAnalytics.Report(PublisherAnalytics.C_LEVEL_FAIL, 1, 1);
+
+        Assert.Equal(2, File.ReadAllLines(file).Length);
+        Assert.Equal(PublisherAnalytics.C_ROTATE_BYTES, new FileInfo(old).Length);
+        Assert.Equal(new[] { file, old }.Order(), Directory.GetFiles(DataDir, "analytics*").Order());
     }
 
     [Fact]

@@ -1,0 +1,63 @@
+using Roombreak.Engine;
+
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
+
+namespace Roombreak.App.Tests;
+
+public sealed class CommandLineTests
+{
+    static string Sample(string flag) => flag.Split(' ') switch
+    {
+        [var f] => f,
+        [var f, "win|lose"] => f + " win",
+        [var f, "N"] => f + " 3",
+        [var f, _] => f + " " + Path.GetTempPath(),
+        _ => throw new InvalidOperationException(flag),
+    };
+
+    [Fact]
+    public void Help_gives_one_line_to_every_flag_and_each_flag_it_names_is_accepted()
+    {
+        var lines = Options.Usage.Split('\n');
+
+        Assert.Equal(Options.Flags.Length + 1, lines.Length);
+        foreach (var (flag, help) in Options.Flags)
+        {
+            Assert.Single(lines, l => l.TrimStart().StartsWith(flag + " ", StringComparison.Ordinal) && l.EndsWith(help, StringComparison.Ordinal));
+            var args = Sample(flag).Split(' ').ToList();
+            if (flag.StartsWith("--headless", StringComparison.Ordinal)) args.AddRange(new[] { "--frames", "1" });
+            Assert.True(Options.Parse(args, out string? error) != null, $"{flag}: {error}");
+        }
+    }
+
+    [Theory]
+    [InlineData("--content-dir")]
+    [InlineData("--content-dir", "--dev")]
+    [InlineData("--bogus")]
+    public void A_bad_flag_is_refused_in_one_line(params string[] args)
+    {
+        Assert.Null(Options.Parse(args, out string? error));
+        Assert.False(string.IsNullOrEmpty(error) || error.Contains('\n'), error);
+    }
+
+    [Fact]
+    public void A_content_folder_that_is_not_one_ends_the_run_with_the_bad_arguments_code()
+    {
+        string data = Path.Combine(Path.GetTempPath(), "roombreak-app-" + Guid.NewGuid().ToString("N"));
+        var recent = new List<string>();
+        Log.Written += (_, m) => recent.Add(m);
+        try
+        {
+            int code = Program.Main(new[] { "--headless", "--frames", "1", "--data-dir", data, "--content-dir", data });
+            Assert.Equal(Program.C_EXIT_BAD_ARGS, code);
+            Assert.Contains(recent, l => l.Contains("--content-dir", StringComparison.Ordinal) && l.Contains("not a content folder", StringComparison.Ordinal));
+        }
+        finally
+        {
+            EngineReset.All();
+            ContentRoot.Reset();
+            Log.ResetForTests();
+            if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+        }
+    }
+}
