@@ -161,14 +161,14 @@ public sealed partial class AnimatorController
         }
         if (s.TryChild("loop", out var loop)) state.Loop = loop.Bool();
 
-        var behaviours = new List<StateBehaviourSpec>();
+        var behaviours = new List<StateBehaviourDefinition>();
         if (s.TryChild("behaviours", out var bs))
             foreach (var b in bs.Items()) behaviours.Add(ReadBehaviour(b));
         state.Behaviours = behaviours;
         return state;
     }
 
-    static StateBehaviourSpec ReadBehaviour(JsonAt b)
+    static StateBehaviourDefinition ReadBehaviour(JsonAt b)
     {
         var typeAt = b.Child("type");
         string typeName = typeAt.NonEmptyString();
@@ -192,7 +192,7 @@ public sealed partial class AnimatorController
                 : () => element.Deserialize(memberType, s_fieldJson);
             fields.Add((member, make));
         }
-        return new StateBehaviourSpec(type!, fields);
+        return new StateBehaviourDefinition(type!, fields);
     }
 
     static readonly JsonSerializerOptions s_fieldJson = new()

@@ -61,7 +61,7 @@ public sealed class AnimatorState
     public string? SpeedParameter { get; internal set; }
     /// <summary>Overrides the clip's loop flag when set.</summary>
     public bool? Loop { get; internal set; }
-    public IReadOnlyList<StateBehaviourSpec> Behaviours { get; internal set; } = Array.Empty<StateBehaviourSpec>();
+    public IReadOnlyList<StateBehaviourDefinition> Behaviours { get; internal set; } = Array.Empty<StateBehaviourDefinition>();
     public IReadOnlyList<AnimatorTransition> Transitions { get; internal set; } = Array.Empty<AnimatorTransition>();
     internal int SpeedParamIndex = -1;
 }

@@ -20,11 +20,11 @@ public abstract class StateMachineBehaviour
 }
 
 /// <summary>A behaviour listed on a state: its type and the field values content gives it.</summary>
-public sealed class StateBehaviourSpec
+public sealed class StateBehaviourDefinition
 {
     readonly List<(System.Reflection.MemberInfo Member, Func<object?> Value)> _fields;
 
-    internal StateBehaviourSpec(Type type, List<(System.Reflection.MemberInfo, Func<object?>)> fields)
+    internal StateBehaviourDefinition(Type type, List<(System.Reflection.MemberInfo, Func<object?>)> fields)
     {
         Type = type;
         _fields = fields;

@@ -13,13 +13,28 @@ internal static class MemberAccess
         for (var t = type; t != null && t != typeof(object); t = t.BaseType)
         {
             var f = t.GetField(name, C_FLAGS);
-            if (f != null && !f.IsInitOnly && !f.IsLiteral) return f;
-            if (f != null && IsEvent(f.FieldType)) return f;
+            if (f != null && (!f.IsInitOnly && !f.IsLiteral || IsEvent(f.FieldType)))
+                return f.IsPublic || IsMarked(f) ? f : throw NotForContent(type, name, at);
             var p = t.GetProperty(name, C_FLAGS);
-            if (p != null && (p.CanWrite || IsEvent(p.PropertyType))) return p;
+            if (p != null && (p.CanWrite || IsEvent(p.PropertyType)))
+                return p.SetMethod is { IsPublic: true } || p.SetMethod == null && p.GetMethod is { IsPublic: true } || IsMarked(p)
+                    ? p : throw NotForContent(type, name, at);
         }
         throw at.Error($"{type.Name} has no field '{name}'");
     }
+
+    /// <summary>True for members content may set: public ones, and non-public ones marked [ContentField].</summary>
+    public static bool IsContentMember(MemberInfo m) => m switch
+    {
+        FieldInfo f => f.IsPublic || IsMarked(f),
+        PropertyInfo p => p.SetMethod is { IsPublic: true } || IsMarked(p),
+        _ => false,
+    };
+
+    static bool IsMarked(MemberInfo m) => m.IsDefined(typeof(ContentFieldAttribute), inherit: true);
+
+    static ContentException NotForContent(Type type, string name, ContentPlace at) =>
+        at.Error($"{type.Name}.{name} is the component's own state, not a content field (content sets public members and those marked [ContentField])");
 
     public static void Assign(object target, string name, JsonElement value, ContentPlace at)
     {

@@ -5,9 +5,9 @@ namespace Roombreak.Game;
 /// <summary>A blood spray that returns to the pool after its real-time lifetime.</summary>
 public sealed class Blood : Component
 {
-    public ParticleSystem? _particles;
+    [ContentField] ParticleSystem? _particles;
     /// <summary>Real seconds before it returns to the pool.</summary>
-    public float _disableTime = 1f;
+    [ContentField] internal float _disableTime = 1f;
 
     public ParticleSystem? ParticleSystem => _particles;
 

@@ -5,9 +5,9 @@ namespace Roombreak.Game;
 /// <summary>A pooled projectile that flies straight to a precomputed point and reports its arrival.</summary>
 public sealed class Bullet : Component
 {
-    public TrailRenderer? _bulletTrail;
+    [ContentField] internal TrailRenderer? _bulletTrail;
     /// <summary>Arrival distance in metres; must be above 0.</summary>
-    public float _destroyDistance = 0.05f;
+    [ContentField] internal float _destroyDistance = 0.05f;
     bool _isActive;
 
     /// <summary>Metres per second of scaled time, slowed once more by the time scale.</summary>

@@ -11,8 +11,8 @@ public sealed class DamageHandler : Component
     // Blood sprays a little beyond the hit, out of the body.
     const float C_BLOOD_OFFSET = 0.8f;
 
-    public HealthSystem? _healthSystem;
-    public Unit? _unit;
+    [ContentField] internal HealthSystem? _healthSystem;
+    [ContentField] internal Unit? _unit;
 
     Animator? _unitAnimator;
     DamageState[] _damageStates = Array.Empty<DamageState>();

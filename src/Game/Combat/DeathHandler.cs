@@ -5,10 +5,10 @@ namespace Roombreak.Game;
 /// <summary>On death, turns the character into a ragdoll and throws it along the killing hit.</summary>
 public sealed class DeathHandler : Component
 {
-    public HealthSystem? _healthSystem;
-    public RagdollAnimatedSwitch? _ragdollSwitch;
+    [ContentField] internal HealthSystem? _healthSystem;
+    [ContentField] internal RagdollAnimatedSwitch? _ragdollSwitch;
     /// <summary>World point the death push is applied at.</summary>
-    public Vector3 _position;
+    [ContentField] internal Vector3 _position;
 
     readonly Action<DamageInfo> _onDeath;
 

@@ -8,9 +8,9 @@ namespace Roombreak.Game;
 /// </summary>
 public sealed class EnemyPointersHolder : Component
 {
-    public DoorKickLevel? _levelLogic;
-    public Template? _pointerTemplate;
-    public RectTransform? _screenRectTransform;
+    [ContentField] internal DoorKickLevel? _levelLogic;
+    [ContentField] internal Template? _pointerTemplate;
+    [ContentField] internal RectTransform? _screenRectTransform;
 
     readonly List<EnemyUIPointer> _pointers = new();
     UiRect _screenRect;

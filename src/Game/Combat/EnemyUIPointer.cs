@@ -5,8 +5,8 @@ namespace Roombreak.Game;
 /// <summary>An arrow at the screen edge pointing from the player toward one off-screen enemy.</summary>
 public sealed class EnemyUIPointer : Component
 {
-    public UiImage? _icon;
-    public RectTransform? _rect;
+    [ContentField] internal UiImage? _icon;
+    [ContentField] internal RectTransform? _rect;
 
     Unit? _targetEnemyUnit;
     Vector3 _pos;

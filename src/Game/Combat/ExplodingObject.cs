@@ -12,9 +12,9 @@ public sealed class ExplodingObject : Component, ITriggerHandler
     const float C_BLAST_SECONDS = 0.1f;
     const float C_BLAST_FORCE = 35f;
 
-    public SphereCollider? _explosionCollider;
-    public SceneObject? _model;
-    public int _explosionDamage = 1;
+    [ContentField] internal SphereCollider? _explosionCollider;
+    [ContentField] internal SceneObject? _model;
+    [ContentField] internal int _explosionDamage = 1;
 
     public readonly GameEvent OnExploded = new();
 

@@ -8,17 +8,17 @@ namespace Roombreak.Game;
 /// </summary>
 public sealed class ExplosionEffect : Component
 {
-    public ParticleSystem? _particles;
-    public SceneObject? _flash;
-    public AudioSource? _audioSource;
-    public AudioClip? _sound;
+    [ContentField] ParticleSystem? _particles;
+    [ContentField] SceneObject? _flash;
+    [ContentField] AudioSource? _audioSource;
+    [ContentField] AudioClip? _sound;
     /// <summary>Metres of camera shake.</summary>
-    public float _shakeStrength = 0.35f;
-    public float _shakeSeconds = 0.45f;
+    [ContentField] float _shakeStrength = 0.35f;
+    [ContentField] float _shakeSeconds = 0.45f;
     /// <summary>Real seconds the flash stays up.</summary>
-    public float _flashSeconds = 0.12f;
+    [ContentField] float _flashSeconds = 0.12f;
     /// <summary>Real seconds before the object switches itself off.</summary>
-    public float _lifeTime = 2f;
+    [ContentField] float _lifeTime = 2f;
 
     protected override void OnEnable()
     {

@@ -8,9 +8,9 @@ namespace Roombreak.Game;
 /// </summary>
 public sealed class HealthSystem : Component
 {
-    public int _maxHealth = 1;
-    public int _currentHealth;
-    public bool _canBeDamaged = true;
+    [ContentField] internal int _maxHealth = 1;
+    [ContentField] internal int _currentHealth;
+    [ContentField] internal bool _canBeDamaged = true;
     bool _canOverrideDamagedState;
 
     public bool GodMode;

@@ -8,12 +8,12 @@ namespace Roombreak.Game;
 /// </summary>
 public sealed class HealthbarLogic : Component
 {
-    public HealthSystem? _healthSystem;
-    public ParentChanger? _parentChanger;
-    public RectTransform? _healthbarBack;
-    public RectTransform? _healthIndicator;
+    [ContentField] internal HealthSystem? _healthSystem;
+    [ContentField] internal ParentChanger? _parentChanger;
+    [ContentField] internal RectTransform? _healthbarBack;
+    [ContentField] internal RectTransform? _healthIndicator;
     /// <summary>Width of one hit point, in UI units.</summary>
-    public float _indicatorWidth = 33f;
+    [ContentField] float _indicatorWidth = 33f;
 
     readonly Action<DamageInfo> _onDamaged;
     readonly Action<DamageInfo> _onDeath;

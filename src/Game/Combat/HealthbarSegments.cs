@@ -5,10 +5,10 @@ namespace Roombreak.Game;
 /// <summary>Thin dividers over a bar, one between every two segments, following the bar's width.</summary>
 public sealed class HealthbarSegments : Component
 {
-    public RectTransform? _bar;
-    public float _segmentWidth = 33f;
-    public float _dividerWidth = 3f;
-    public Color _dividerColor = new(0.08f, 0.08f, 0.1f, 0.85f);
+    [ContentField] internal RectTransform? _bar;
+    [ContentField] float _segmentWidth = 33f;
+    [ContentField] float _dividerWidth = 3f;
+    [ContentField] Color _dividerColor = new(0.08f, 0.08f, 0.1f, 0.85f);
 
     readonly List<UiImage> _dividers = new();
     float _shownWidth = -1f;

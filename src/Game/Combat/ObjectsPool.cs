@@ -9,10 +9,10 @@ namespace Roombreak.Game;
 /// </summary>
 public sealed class ObjectsPool : Component
 {
-    public Template? _shellTemplate;
-    public Template? _explosionTemplate;
-    public Template? _bulletTemplate;
-    public Template? _bloodTemplate;
+    [ContentField] internal Template? _shellTemplate;
+    [ContentField] internal Template? _explosionTemplate;
+    [ContentField] internal Template? _bulletTemplate;
+    [ContentField] internal Template? _bloodTemplate;
 
     static List<Shell>? _shells;
     static List<SceneObject>? _explosions;

@@ -8,10 +8,10 @@ namespace Roombreak.Game;
 /// </summary>
 public sealed class PlayerShootController : Component
 {
-    public Camera? _camera;
-    public PlayerInput? _playerInput;
-    public WeaponManager? _weaponManager;
-    public UnitTargeter? _unitTargeter;
+    [ContentField] Camera? _camera;
+    [ContentField] internal PlayerInput? _playerInput;
+    [ContentField] internal WeaponManager? _weaponManager;
+    [ContentField] internal UnitTargeter? _unitTargeter;
 
     Vector3 _targetPos;
     Sequence? _shootingRoutine;

@@ -9,8 +9,8 @@ namespace Roombreak.Game;
 /// </summary>
 public sealed class PlayerWeaponController : Component
 {
-    public PlayerUnit? _unit;
-    public WeaponsList? _weaponsList;
+    [ContentField] internal PlayerUnit? _unit;
+    [ContentField] internal WeaponsList? _weaponsList;
 
     WeaponManager? _weaponManager;
     readonly List<Weapon> _availableWeapons = new();

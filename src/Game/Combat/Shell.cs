@@ -5,10 +5,10 @@ namespace Roombreak.Game;
 /// <summary>An ejected shell: a particle burst that returns to the pool after its real-time lifetime.</summary>
 public sealed class Shell : Component
 {
-    public ParticleSystem? _particleSystem;
-    public float _simulationSpeed = 1.5f;
+    [ContentField] internal ParticleSystem? _particleSystem;
+    [ContentField] float _simulationSpeed = 1.5f;
     /// <summary>Real seconds before it returns to the pool.</summary>
-    public float _lifeTime = 1f;
+    [ContentField] internal float _lifeTime = 1f;
     bool _enabled;
 
     public ParticleSystem? ParticleSystem => _particleSystem;

@@ -6,7 +6,7 @@ namespace Roombreak.Game;
 public sealed class ShootAction : StateMachineBehaviour
 {
     /// <summary>Fraction of the state's normalised time that must have played for its end to count (0..1).</summary>
-    public float _exitTime;
+    [ContentField] float _exitTime;
 
     public readonly GameEvent<ShootAction> OnActionStart = new();
     public readonly GameEvent<ShootAction> OnActionEnd = new();

@@ -15,14 +15,14 @@ public sealed class Weapon : Component
     // Step past a surface a continued bullet starts on, so it does not stop on it again.
     const float C_SURFACE_SKIP = 0.001f;
 
-    public Transform? _bulletStartPosition;
-    public Transform? _shellSpawnPosition;
-    public SceneObject? _modelObject;
-    public AudioSource? _audioSource;
-    public WeaponConfig _weaponConfig = new();
-    public Sprite? _weaponIcon;
-    public Sprite? _weaponIconBack;
-    public Sprite? _weaponIconFrame;
+    [ContentField] internal Transform? _bulletStartPosition;
+    [ContentField] internal Transform? _shellSpawnPosition;
+    [ContentField] internal SceneObject? _modelObject;
+    [ContentField] AudioSource? _audioSource;
+    [ContentField] internal WeaponConfig _weaponConfig = new();
+    [ContentField] internal Sprite? _weaponIcon;
+    [ContentField] Sprite? _weaponIconBack;
+    [ContentField] Sprite? _weaponIconFrame;
 
     int _currentAmmo;
     bool _canShoot = true;

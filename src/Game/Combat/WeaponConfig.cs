@@ -6,23 +6,23 @@ namespace Roombreak.Game;
 public sealed class WeaponConfig : ConfigAsset
 {
     /// <summary>Shots per second.</summary>
-    public int _fireRate = 5;
-    public int _bulletsInShot = 1;
+    [ContentField] internal int _fireRate = 5;
+    [ContentField] internal int _bulletsInShot = 1;
     /// <summary>Metres per second.</summary>
-    public float _bulletSpeed;
+    [ContentField] internal float _bulletSpeed;
     /// <summary>Push given to a ragdoll when a hit kills.</summary>
-    public float _bulletForce = 40f;
+    [ContentField] internal float _bulletForce = 40f;
     /// <summary>Total fan of a volley, in degrees.</summary>
-    public float _spreadAngle = 45f;
+    [ContentField] internal float _spreadAngle = 45f;
     /// <summary>Range of a bullet, in metres.</summary>
-    public float _shootDistance = 10f;
-    public int _damagePerBullet;
-    public int _magazineSize = 10;
-    public float _reloadingTimeInSec;
-    public float _reloadingTimeBetweeenStages = 0.5f;
-    public AnimatorOverrideController? _animatorOverrider;
-    public AudioClip[] _shootSounds = Array.Empty<AudioClip>();
-    public AudioClip[] _reloadSounds = Array.Empty<AudioClip>();
+    [ContentField] internal float _shootDistance = 10f;
+    [ContentField] internal int _damagePerBullet;
+    [ContentField] internal int _magazineSize = 10;
+    [ContentField] internal float _reloadingTimeInSec;
+    [ContentField] internal float _reloadingTimeBetweeenStages = 0.5f;
+    [ContentField] internal AnimatorOverrideController? _animatorOverrider;
+    [ContentField] AudioClip[] _shootSounds = Array.Empty<AudioClip>();
+    [ContentField] AudioClip[] _reloadSounds = Array.Empty<AudioClip>();
 
     public int FireRate => _fireRate;
     public int BulletsCount => _bulletsInShot;

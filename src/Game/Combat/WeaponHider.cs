@@ -5,7 +5,7 @@ namespace Roombreak.Game;
 /// <summary>Keeps an enemy's gun hidden until the enemy has noticed the player.</summary>
 public sealed class WeaponHider : Component
 {
-    public Unit? _unit;
+    [ContentField] internal Unit? _unit;
 
     protected override void Start()
     {

@@ -14,11 +14,11 @@ public sealed class WeaponManager : Component
     public const string C_RELOADSPEED_NAME = "ReloadSpeed";
     public const int C_SHOOT_LAYER_INDEX = 1;
 
-    public Unit? _unit;
-    public TagMask _targetHealthSystemTags;
-    public int _bulletLayerMask = Physics.C_DEFAULT_RAYCAST_LAYERS;
-    public Transform? _weaponParent;
-    public Template? _weaponOverride;
+    [ContentField] internal Unit? _unit;
+    [ContentField] internal TagMask _targetHealthSystemTags;
+    [ContentField] internal int _bulletLayerMask = Physics.C_DEFAULT_RAYCAST_LAYERS;
+    [ContentField] internal Transform? _weaponParent;
+    [ContentField] internal Template? _weaponOverride;
 
     Animator? _unitAnimator;
     RuntimeAnimatorController? _baseController;

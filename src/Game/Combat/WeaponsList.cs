@@ -5,7 +5,7 @@ namespace Roombreak.Game;
 /// <summary>Every gun of the game; a gun's weapon id is its position here.</summary>
 public sealed class WeaponsList : ConfigAsset
 {
-    public List<Template> _weapons = new();
+    [ContentField] internal List<Template> _weapons = new();
 
     public int Count => _weapons.Count;
 

@@ -9,8 +9,8 @@ namespace Roombreak.Game;
 public sealed class ChestLogic : Component
 {
     /// <summary>Real seconds between the payout and <see cref="IsRewardApplied"/>.</summary>
-    public float _delay = 1.2f;
-    public KickableObject? _kickableObject;
+    [ContentField] internal float _delay = 1.2f;
+    [ContentField] internal KickableObject? _kickableObject;
 
     readonly List<Reward> _rewards = new();
     PlayerUnit? _playerUnit;

@@ -5,9 +5,9 @@ namespace Roombreak.Game;
 /// <summary>A booby trap: after a real-time delay the chest blows up, and the player is hurt like anything else.</summary>
 public sealed class ExplosionReward : Reward
 {
-    public ExplodingObject? _explodingObject;
+    [ContentField] internal ExplodingObject? _explodingObject;
     /// <summary>Real seconds between the opening and the blast.</summary>
-    public float _delay;
+    [ContentField] internal float _delay;
 
     public override void Apply(PlayerUnit? playerUnit)
     {

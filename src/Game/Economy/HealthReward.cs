@@ -1,9 +1,10 @@
+using Roombreak.Engine;
 namespace Roombreak.Game;
 
 /// <summary>Raises the player's maximum health and refills it.</summary>
 public sealed class HealthReward : Reward
 {
-    public int _addHealthCount = 1;
+    [ContentField] int _addHealthCount = 1;
 
     public override void Apply(PlayerUnit? playerUnit)
     {

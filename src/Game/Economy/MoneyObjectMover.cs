@@ -13,17 +13,17 @@ public sealed class MoneyObjectMover : Component, ITriggerHandler
     const float C_ARRIVE_DISTANCE = 0.25f;
     const float C_MAX_FLIGHT_SECONDS = 1.5f;
 
-    public Money? _playerMoney;
+    [ContentField] internal Money? _playerMoney;
     /// <summary>Traveled fraction to height factor.</summary>
-    public AnimationCurve _movingPath = AnimationCurve.Constant(0f);
+    [ContentField] internal AnimationCurve _movingPath = AnimationCurve.Constant(0f);
     /// <summary>Traveled fraction to uniform scale.</summary>
-    public AnimationCurve _scaleChange = AnimationCurve.Constant(1f);
+    [ContentField] internal AnimationCurve _scaleChange = AnimationCurve.Constant(1f);
     /// <summary>Approach speed in units per second; also drives the spin.</summary>
-    public float _movingSpeed = 10f;
+    [ContentField] internal float _movingSpeed = 10f;
     /// <summary>World units the height profile is multiplied by.</summary>
-    public float _height = 1f;
+    [ContentField] internal float _height = 1f;
     /// <summary>Real seconds between contact and take-off.</summary>
-    public float _delayBeforePick = 0.1f;
+    [ContentField] internal float _delayBeforePick = 0.1f;
 
     HashSet<MoneyObjectMoveData> _moneyToMove = null!;
     HashSet<MoneyObjectMoveData> _finished = null!;

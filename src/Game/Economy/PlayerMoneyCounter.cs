@@ -6,10 +6,10 @@ namespace Roombreak.Game;
 /// <summary>The on-screen money readout: counts up to a new value in visible steps.</summary>
 public sealed class PlayerMoneyCounter : Component
 {
-    public Money? _playerMoney;
-    public UiText? _moneyText;
+    [ContentField] internal Money? _playerMoney;
+    [ContentField] internal UiText? _moneyText;
     /// <summary>Steps per second of real time while counting up.</summary>
-    public float _counterSpeed = 1f;
+    [ContentField] internal float _counterSpeed = 1f;
 
     int _currentValue;
     int _targetValue;

@@ -5,10 +5,10 @@ namespace Roombreak.Game;
 /// <summary>Grants a gun once enough levels have been completed; checked once per play, when the level has loaded.</summary>
 public sealed class PlayerWeaponUnlocker : Component
 {
-    public PlayerUnit? _playerUnit;
-    public LevelManager? _levelManager;
-    public int _unlockAfterLevel;
-    public int _weaponId;
+    [ContentField] internal PlayerUnit? _playerUnit;
+    [ContentField] internal LevelManager? _levelManager;
+    [ContentField] internal int _unlockAfterLevel;
+    [ContentField] internal int _weaponId;
 
     protected override void Start()
     {

@@ -5,8 +5,8 @@ namespace Roombreak.Game;
 /// <summary>Unlocks a gun and puts it in the player's hand, or pays a fallback reward when the gun is owned.</summary>
 public sealed class WeaponReward : Reward
 {
-    public int _weaponId;
-    public Reward? _moneyReward;
+    [ContentField] internal int _weaponId;
+    [ContentField] internal Reward? _moneyReward;
 
     Sequence? _applyRoutine;
 

@@ -8,10 +8,10 @@ namespace Roombreak.Game;
 /// </summary>
 public class DoorKickLevel : LevelBase
 {
-    public Transform? _startPosition;
-    public Transform? _finishPosition;
-    public int _stagesCount = 1;
-    public bool _showLogo = true;
+    [ContentField] internal Transform? _startPosition;
+    [ContentField] Transform? _finishPosition;
+    [ContentField] int _stagesCount = 1;
+    [ContentField] bool _showLogo = true;
 
     List<LevelStage> _stages = new();
     int _currentStageIndex;
@@ -28,8 +28,6 @@ public class DoorKickLevel : LevelBase
     public readonly GameEvent OnStageComplete = new();
     public readonly GameEvent OnLevelFinished = new();
 
-    public Transform? PlayerStartPosition => _startPosition;
-    public Transform? PlayerFinishPosition => _finishPosition;
     public int StagesCount => _stagesCount;
     public bool ShowLogo => _showLogo;
     public IReadOnlyList<LevelStage> Stages => _stages;

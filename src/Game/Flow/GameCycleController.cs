@@ -8,7 +8,7 @@ namespace Roombreak.Game;
 /// </summary>
 public sealed class GameCycleController : Component
 {
-    public LevelManager? _levelManager;
+    [ContentField] LevelManager? _levelManager;
 
     public readonly GameEvent OnLevelLoaded = new();
     public readonly GameEvent OnLevelStarted = new();

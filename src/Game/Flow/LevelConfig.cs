@@ -1,10 +1,11 @@
+using Roombreak.Engine;
 namespace Roombreak.Game;
 
 /// <summary>What a level scene needs from the main scene.</summary>
 public sealed class LevelConfig : LevelConfigBase
 {
-    public PlayerUnit? _playerUnit;
-    public CameraController? _cameraController;
+    [ContentField] internal PlayerUnit? _playerUnit;
+    [ContentField] internal CameraController? _cameraController;
 
     /// <summary>The player's character, which lives in the main scene.</summary>
     public PlayerUnit? PlayerUnit => _playerUnit;

@@ -6,7 +6,7 @@ namespace Roombreak.Game;
 /// <summary>Shows the player's level number: completed levels plus one.</summary>
 public sealed class LevelNumberIndicator : Component
 {
-    public UiText? _text;
+    [ContentField] internal UiText? _text;
 
     protected override void Start()
     {

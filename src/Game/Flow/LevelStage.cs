@@ -9,17 +9,17 @@ namespace Roombreak.Game;
 /// </summary>
 public sealed class LevelStage : Component
 {
-    public StageEnemyManager? _enemyManager;
-    public Transform? _startPosition;
-    public Transform? _finishPosition;
-    public KickableObject? _stageDoor;
-    public bool _playerInputEnabled = true;
-    public bool _applySlowmotionAtStart = true;
-    public bool _finishStageWhenAllEnemiesKilled = true;
-    public bool _sendStartEvent = true;
-    public bool _hideEnemies = true;
-    public bool _isFinalStage;
-    public bool _autoComplete;
+    [ContentField] internal StageEnemyManager? _enemyManager;
+    [ContentField] internal Transform? _startPosition;
+    [ContentField] internal Transform? _finishPosition;
+    [ContentField] internal KickableObject? _stageDoor;
+    [ContentField] internal bool _playerInputEnabled = true;
+    [ContentField] internal bool _applySlowmotionAtStart = true;
+    [ContentField] internal bool _finishStageWhenAllEnemiesKilled = true;
+    [ContentField] bool _sendStartEvent = true;
+    [ContentField] internal bool _hideEnemies = true;
+    [ContentField] internal bool _isFinalStage;
+    [ContentField] internal bool _autoComplete;
 
     DoorKickLevel? _level;
     Sequence? _stageRoutine;

@@ -5,7 +5,7 @@ namespace Roombreak.Game;
 /// <summary>The start control's target: starts the loaded level once.</summary>
 public sealed class LevelStarter : Component
 {
-    public LevelManager? _levelManager;
+    [ContentField] LevelManager? _levelManager;
 
     public void StartLevel()
     {

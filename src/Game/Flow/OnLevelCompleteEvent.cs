@@ -5,7 +5,7 @@ namespace Roombreak.Game;
 /// <summary>Raises <see cref="OnLevelComplete"/> when its level finishes with success.</summary>
 public sealed class OnLevelCompleteEvent : Component
 {
-    public DoorKickLevel? _doorKickLevel;
+    [ContentField] internal DoorKickLevel? _doorKickLevel;
 
     public readonly GameEvent OnLevelComplete = new();
 

@@ -5,9 +5,9 @@ namespace Roombreak.Game;
 /// <summary>One mark per stage of the level, filled as stages start and complete.</summary>
 public sealed class StageCounter : Component
 {
-    public Template? _indicatorTemplate;
-    public Transform? _indicatorsParent;
-    public LevelManager? _levelManager;
+    [ContentField] internal Template? _indicatorTemplate;
+    [ContentField] internal Transform? _indicatorsParent;
+    [ContentField] internal LevelManager? _levelManager;
 
     int _currentIndicator;
     DoorKickLevel? _currentLevel;

@@ -9,8 +9,8 @@ namespace Roombreak.Game;
 /// </summary>
 public sealed class StageEnemyManager : Component
 {
-    public LevelStage? _stage;
-    public Transform? _targetsParent;
+    [ContentField] internal LevelStage? _stage;
+    [ContentField] internal Transform? _targetsParent;
 
     HashSet<Unit>? _enemies;
     int _deadEnemies;

@@ -5,8 +5,8 @@ namespace Roombreak.Game;
 /// <summary>One stage mark: half full while its stage runs, full once it is done.</summary>
 public sealed class StageIndicator : Component
 {
-    public UiImage? _indicatorBack;
-    public UiImage? _indicatorFill;
+    [ContentField] UiImage? _indicatorBack;
+    [ContentField] internal UiImage? _indicatorFill;
 
     public float FillAmount => _indicatorFill?.FillAmount ?? 0f;
 

@@ -6,7 +6,7 @@ namespace Roombreak.Game;
 public sealed class WinRelatedEvent : Component
 {
     /// <summary>Real seconds before the event; copied to the shared delay when created.</summary>
-    public float _delay = 1f;
+    [ContentField] internal float _delay = 1f;
 
     static float _delayBeforeShow;
 

@@ -18,11 +18,11 @@ public sealed class GameSaverSettings : ConfigAsset
 
     static GameSaverSettings? s_defaultSettings;
 
-    string _saveName = C_DEFAULT_SAVE_NAME;
-    string _savesRelativeDirectory = C_DEFAULT_SAVES_DIRECTORY;
-    bool _encryptInDevBuilds;
-    bool _encryptInRelease = true;
-    int _encryptionKey = C_DEFAULT_ENCRYPTION_KEY;
+    [ContentField] string _saveName = C_DEFAULT_SAVE_NAME;
+    [ContentField] string _savesRelativeDirectory = C_DEFAULT_SAVES_DIRECTORY;
+    [ContentField] bool _encryptInDevBuilds;
+    [ContentField] bool _encryptInRelease = true;
+    [ContentField] int _encryptionKey = C_DEFAULT_ENCRYPTION_KEY;
 
     public GameSaverSettings() => Name = "GameSaverSettings";
 

@@ -5,7 +5,7 @@ namespace Roombreak.Game;
 /// <summary>Plays a haptic pattern when something happens (a kicked door, for example).</summary>
 public sealed class ActivateHaptic : Component
 {
-    public HapticType _type = HapticType.MediumImpact;
+    [ContentField] internal HapticType _type = HapticType.MediumImpact;
 
     public void Activate() => Haptics.Play(_type);
 

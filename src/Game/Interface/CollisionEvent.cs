@@ -5,7 +5,7 @@ namespace Roombreak.Game;
 /// <summary>Raises <see cref="OnTriggered"/> when a solid contact with an object of a listed tag begins.</summary>
 public sealed class CollisionEvent : Component, ICollisionHandler
 {
-    public TagMask _tagMask;
+    [ContentField] internal TagMask _tagMask;
 
     public readonly GameEvent OnTriggered = new();
 

@@ -12,14 +12,14 @@ public sealed class FirstTutorialLogic : Component
     public const string C_TUTORIAL_LAYER = "TutorialUI";
     const float C_THIRD_SCREEN_LOCK_SECONDS = 0.5f;
 
-    public LevelStage? _currentStage;
-    public Camera? _tutorialCamera;
-    public Unit? _firstEnemy;
-    public TapTrigger? _tapTrigger;
-    public SceneObject[] _lastEnemiesModels = Array.Empty<SceneObject>();
-    public SceneObject? _firstScreen;
-    public SceneObject? _secondScreen;
-    public SceneObject? _thirdScreen;
+    [ContentField] internal LevelStage? _currentStage;
+    [ContentField] internal Camera? _tutorialCamera;
+    [ContentField] internal Unit? _firstEnemy;
+    [ContentField] internal TapTrigger? _tapTrigger;
+    [ContentField] internal SceneObject[] _lastEnemiesModels = Array.Empty<SceneObject>();
+    [ContentField] internal SceneObject? _firstScreen;
+    [ContentField] internal SceneObject? _secondScreen;
+    [ContentField] internal SceneObject? _thirdScreen;
 
     bool _thirdScreenShowed;
     bool _thirdCanBeClosed;

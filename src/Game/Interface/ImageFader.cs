@@ -5,9 +5,9 @@ namespace Roombreak.Game;
 /// <summary>Fades a UI image's transparency towards a target at a rate per second of scaled time.</summary>
 public sealed class ImageFader : Component
 {
-    public UiImage? _image;
-    public float _fadeSpeed = 10f;
-    public bool _setZeroAtStart = true;
+    [ContentField] internal UiImage? _image;
+    [ContentField] internal float _fadeSpeed = 10f;
+    [ContentField] internal bool _setZeroAtStart = true;
 
     float _baseAlpha;
     float _targetFade;

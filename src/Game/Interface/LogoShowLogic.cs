@@ -5,8 +5,8 @@ namespace Roombreak.Game;
 /// <summary>Shows or hides the logo once the level has loaded, as the level asks.</summary>
 public sealed class LogoShowLogic : Component
 {
-    public SceneObject? _logoObject;
-    public LevelManager? _levelManager;
+    [ContentField] internal SceneObject? _logoObject;
+    [ContentField] internal LevelManager? _levelManager;
 
     protected override void Start()
     {

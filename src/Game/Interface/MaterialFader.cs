@@ -8,8 +8,8 @@ namespace Roombreak.Game;
 /// </summary>
 public sealed class MaterialFader : Component
 {
-    public MeshRenderer? _renderer;
-    public float _fadeSpeed = 10f;
+    [ContentField] internal MeshRenderer? _renderer;
+    [ContentField] float _fadeSpeed = 10f;
 
     Material? _material;
     float _baseAlpha;

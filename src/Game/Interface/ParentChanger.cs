@@ -5,9 +5,9 @@ namespace Roombreak.Game;
 /// <summary>Moves its object under another parent, keeping where it is in the world.</summary>
 public sealed class ParentChanger : Component
 {
-    public Transform? _newParent;
-    public bool _changeAtStart = true;
-    public bool _resetPosition;
+    [ContentField] internal Transform? _newParent;
+    [ContentField] internal bool _changeAtStart = true;
+    [ContentField] internal bool _resetPosition;
 
     protected override void Start()
     {

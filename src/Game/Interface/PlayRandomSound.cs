@@ -5,8 +5,8 @@ namespace Roombreak.Game;
 /// <summary>Plays one clip picked at random from a list, over whatever is already playing.</summary>
 public sealed class PlayRandomSound : Component
 {
-    public AudioSource? _audioSource;
-    public AudioClip[]? _sounds;
+    [ContentField] internal AudioSource? _audioSource;
+    [ContentField] internal AudioClip[]? _sounds;
 
     public void Play()
     {

@@ -5,8 +5,8 @@ namespace Roombreak.Game;
 /// <summary>The weapon bar: one button per owned gun, the gun in hand framed; a tap switches guns.</summary>
 public sealed class PlayerWeaponSelectUI : Component
 {
-    public Template? _buttonTemplate;
-    public PlayerWeaponController? _playerWeaponController;
+    [ContentField] internal Template? _buttonTemplate;
+    [ContentField] internal PlayerWeaponController? _playerWeaponController;
 
     WeaponButton? _currentButton;
     List<WeaponButton> _buttons = new();

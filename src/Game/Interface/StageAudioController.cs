@@ -5,10 +5,10 @@ namespace Roombreak.Game;
 /// <summary>Plays a sound as a slow-motion stage starts and another as it completes.</summary>
 public sealed class StageAudioController : Component
 {
-    public LevelStage? _currentStage;
-    public AudioSource? _audioSource;
-    public AudioClip? _enterSound;
-    public AudioClip? _exitSound;
+    [ContentField] internal LevelStage? _currentStage;
+    [ContentField] internal AudioSource? _audioSource;
+    [ContentField] internal AudioClip? _enterSound;
+    [ContentField] internal AudioClip? _exitSound;
 
     protected override void Start()
     {

@@ -5,8 +5,8 @@ namespace Roombreak.Game;
 /// <summary>Marks every tap on screen; re-activating the marker restarts whatever it plays.</summary>
 public sealed class TapHighlighter : Component
 {
-    public RectTransform? _tapHighlighter;
-    public InputHandler? _inputHandler;
+    [ContentField] internal RectTransform? _tapHighlighter;
+    [ContentField] internal InputHandler? _inputHandler;
 
     protected override void Awake()
     {

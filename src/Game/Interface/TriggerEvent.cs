@@ -5,7 +5,7 @@ namespace Roombreak.Game;
 /// <summary>Raises <see cref="OnTriggered"/> when a collider with a listed tag enters its trigger volume.</summary>
 public sealed class TriggerEvent : Component, ITriggerHandler
 {
-    public TagMask _tagMask;
+    [ContentField] internal TagMask _tagMask;
 
     public readonly GameEvent OnTriggered = new();
 

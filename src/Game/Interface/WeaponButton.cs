@@ -9,12 +9,12 @@ public sealed class WeaponButton : Component
     const float C_ICON_PIXELS_PER_UNIT = 2f;
     const int C_ICON_MIN_PIXELS = 16, C_ICON_MAX_PIXELS = 512;
 
-    public UiImage? _buttonIcon;
-    public UiImage? _buttonBack;
-    public UiImage? _buttonFrame;
-    public UiText? _bulletsText;
+    [ContentField] internal UiImage? _buttonIcon;
+    [ContentField] internal UiImage? _buttonBack;
+    [ContentField] internal UiImage? _buttonFrame;
+    [ContentField] internal UiText? _bulletsText;
     /// <summary>Optional: the icon again, dimmed, under the gauge, so the part still reloading shows as the gun's shadow.</summary>
-    public UiImage? _buttonIconShade;
+    [ContentField] internal UiImage? _buttonIconShade;
 
     int _weaponNumber;
     Weapon? _curWeapon;

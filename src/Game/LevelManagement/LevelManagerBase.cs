@@ -8,8 +8,8 @@ namespace Roombreak.Game;
 /// </summary>
 public abstract class LevelManagerBase : Component
 {
-    protected LevelContainer? levels;
-    protected LevelConfigBase? levelConfig;
+    [ContentField] protected LevelContainer? levels;
+    [ContentField] protected LevelConfigBase? levelConfig;
 
     static int s_levelIndex;
 

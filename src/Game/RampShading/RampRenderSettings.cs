@@ -12,7 +12,7 @@ public sealed class RampRenderSettings : ConfigAsset
 
     static RampRenderSettings? instance;
 
-    RampSettings settings = new();
+    [ContentField] RampSettings settings = new();
 
     static RampRenderSettings() => EngineReset.Register(() => instance = null);
 

@@ -13,13 +13,13 @@ public sealed class RampSettings
     public const string C_SHADOW_MAP_CLIP = "_RampShadowMapClip";
     public const string C_REALTIME_SHADOW_CLIP = "_RampRealtimeShadowClip";
 
-    int attenuationPower = 2;
-    float lightMinimum = 0.1f;
-    float lightMaximum = 1f;
-    float shadowIntencity = 0.75f;
-    float shadowMapClip = 0.5f;
-    float realtimeShadowClip;
-    Color selfShadowColor = new(0f, 0f, 0.05660379f, 1f);
+    [ContentField] int attenuationPower = 2;
+    [ContentField] float lightMinimum = 0.1f;
+    [ContentField] float lightMaximum = 1f;
+    [ContentField] float shadowIntencity = 0.75f;
+    [ContentField] float shadowMapClip = 0.5f;
+    [ContentField] float realtimeShadowClip;
+    [ContentField] Color selfShadowColor = new(0f, 0f, 0.05660379f, 1f);
 
     public int AttenuationPower { get => attenuationPower; set => attenuationPower = value; }
     public float LightMinimum { get => lightMinimum; set => lightMinimum = value; }

@@ -6,7 +6,7 @@ namespace Roombreak.Game;
 public sealed class AdsSdkInitializer : Component
 {
     /// <summary>Where the key comes from; the "ServiceKeys" resource when unset.</summary>
-    public ServiceKeys? _keys;
+    [ContentField] internal ServiceKeys? _keys;
 
     protected override void Awake()
     {

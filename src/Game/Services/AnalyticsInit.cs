@@ -5,11 +5,11 @@ namespace Roombreak.Game;
 /// <summary>Starts the game-analytics service and places its scene object under this one.</summary>
 public sealed class AnalyticsInit : Component
 {
-    public Template? _analyticsObject;
+    [ContentField] internal Template? _analyticsObject;
 
     protected override void Awake()
     {
-        GameAnalyticsSdk.Initialize();
+        GameplayAnalytics.Initialize();
         _analyticsObject?.Instantiate(Transform);
     }
 }

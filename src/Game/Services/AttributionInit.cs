@@ -6,7 +6,7 @@ namespace Roombreak.Game;
 public sealed class AttributionInit : Component
 {
     /// <summary>Where the app tokens come from; the "ServiceKeys" resource when unset.</summary>
-    public ServiceKeys? _keys;
+    [ContentField] internal ServiceKeys? _keys;
 
     protected override void Start()
     {

@@ -10,10 +10,10 @@ public sealed class ServiceKeys : ConfigAsset
 {
     public const string C_RESOURCE_NAME = "ServiceKeys";
 
-    public string _androidToken = "";
+    [ContentField] internal string _androidToken = "";
     /// <summary>The other mobile platform's token; the desktop start-up does not read it.</summary>
-    public string _iosToken = "";
-    public string _sdkKey = "";
+    [ContentField] internal string _iosToken = "";
+    [ContentField] internal string _sdkKey = "";
 
     /// <summary>The asset in the resources, or empty keys when there is none.</summary>
     public static ServiceKeys FromResources() => Resources.Load<ServiceKeys>(C_RESOURCE_NAME) ?? new ServiceKeys();

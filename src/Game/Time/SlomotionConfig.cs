@@ -6,9 +6,9 @@ namespace Roombreak.Game;
 public sealed class SlomotionConfig : ConfigAsset
 {
     /// <summary>Time scale of slow motion (1 is normal speed).</summary>
-    public float _slowMotionCoeeficient = 0.2f;
+    [ContentField] internal float _slowMotionCoeeficient = 0.2f;
     /// <summary>Fraction per real second of the remaining distance to the target time scale.</summary>
-    public float _timeChangeSpeed = 6f;
+    [ContentField] internal float _timeChangeSpeed = 6f;
 
     public float SlowMotionCoef => _slowMotionCoeeficient;
     public float TimeChangeSpeed => _timeChangeSpeed;

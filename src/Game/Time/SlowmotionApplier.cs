@@ -15,7 +15,7 @@ public sealed class SlowmotionApplier : Component
     const float C_FIXED_STEP = 0.01f;
     const int C_TARGET_FRAME_RATE = 60;
 
-    public SlomotionConfig? _slowMoConfig;
+    [ContentField] internal SlomotionConfig? _slowMoConfig;
 
     static SlomotionConfig? _config;
     static float _baseTimeScale = 1f;

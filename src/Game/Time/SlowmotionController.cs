@@ -5,7 +5,7 @@ namespace Roombreak.Game;
 /// <summary>Ties slow motion to the level: on at a stage start that asks for it, off when a stage completes or the level ends.</summary>
 public sealed class SlowmotionController : Component
 {
-    public LevelManager? _levelManager;
+    [ContentField] LevelManager? _levelManager;
 
     DoorKickLevel? _level;
 

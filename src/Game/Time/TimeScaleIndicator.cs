@@ -6,7 +6,7 @@ namespace Roombreak.Game;
 /// <summary>An on-screen readout of time scale, fixed step and frame rate, for tuning.</summary>
 public sealed class TimeScaleIndicator : Component
 {
-    public UiText? _text;
+    [ContentField] internal UiText? _text;
 
     protected override void Update()
     {

@@ -8,12 +8,12 @@ namespace Roombreak.Game;
 /// </summary>
 public sealed class BossAI : Component
 {
-    public Unit? _unit;
-    public Transform? _targetPosition;
-    public StageEnemyManager? _currentEnemyManager;
-    public StageEnemyManager? _targetEnemyManager;
+    [ContentField] internal Unit? _unit;
+    [ContentField] internal Transform? _targetPosition;
+    [ContentField] internal StageEnemyManager? _currentEnemyManager;
+    [ContentField] internal StageEnemyManager? _targetEnemyManager;
     /// <summary>Real seconds of invulnerability after each hit once at the post.</summary>
-    public float _shieldDelayAfterDamaged = 0.5f;
+    [ContentField] internal float _shieldDelayAfterDamaged = 0.5f;
 
     bool _istriggered;
     Sequence? _damagedRoutine;

@@ -11,10 +11,10 @@ public sealed class CameraController : Component
 {
     const float C_RETURN_SPEED = 1.5f;
 
-    public SceneObject? _mainCamera;
-    public SceneObject? _baseCamera;
-    public SceneObject? _choosingCamera;
-    public SceneObject? _closeCamera;
+    [ContentField] internal SceneObject? _mainCamera;
+    [ContentField] internal SceneObject? _baseCamera;
+    [ContentField] internal SceneObject? _choosingCamera;
+    [ContentField] internal SceneObject? _closeCamera;
 
     Quaternion _mainCameraBaseAngles = Quaternion.Identity;
     bool _baseEnabled = true;

@@ -8,7 +8,7 @@ namespace Roombreak.Game;
 /// </summary>
 public sealed class ChoosableDoor : Component
 {
-    public ParticleSystem? _vfxParticles;
+    [ContentField] internal ParticleSystem? _vfxParticles;
 
     /// <summary>Whether a tap chooses this door.</summary>
     public bool IsActive;

@@ -8,9 +8,9 @@ namespace Roombreak.Game;
 /// </summary>
 public sealed class ChooseStageLogic : Component
 {
-    public LevelStage? _stage;
-    public ChoosableDoor?[] _doors = Array.Empty<ChoosableDoor?>();
-    public bool _changeCamera = true;
+    [ContentField] internal LevelStage? _stage;
+    [ContentField] internal ChoosableDoor?[] _doors = Array.Empty<ChoosableDoor?>();
+    [ContentField] internal bool _changeCamera = true;
 
     protected override void Awake() => _stage?.OnStageStarted.AddListener(OnStageStarted);
 

@@ -14,20 +14,20 @@ public sealed class DodgeLogic : Component
     const float C_LOW_PROBE_HEIGHT = 0.1f;
 
     /// <summary>The character's radius in metres, for the casts and kept clear of obstacles.</summary>
-    public float _playerColliderThickness = 0.3f;
+    [ContentField] internal float _playerColliderThickness = 0.3f;
     /// <summary>Metres of a dodge with nothing in the way.</summary>
-    public float _dodgeDistance = 3f;
+    [ContentField] internal float _dodgeDistance = 3f;
     /// <summary>Metres per second.</summary>
-    public float _dodgeSpeed = 9f;
+    [ContentField] internal float _dodgeSpeed = 9f;
     /// <summary>Share of the remaining turn made per second.</summary>
-    public float _rotateToTargetSpeed = 12f;
+    [ContentField] float _rotateToTargetSpeed = 12f;
     /// <summary>Root height over the dodge's elapsed fraction 0..1.</summary>
-    public AnimationCurve _dodgeCurve = new(new Keyframe(0f, 0f), new Keyframe(0.5f, 0.45f), new Keyframe(1f, 0f));
-    public int _layerMask = 1 << Layers.C_DEFAULT;
-    public PlayerInput? _playerInput;
-    public Transform? _playerRoot;
-    public CapsuleCollider? _damageCollider;
-    public Unit? _unit;
+    [ContentField] AnimationCurve _dodgeCurve = new(new Keyframe(0f, 0f), new Keyframe(0.5f, 0.45f), new Keyframe(1f, 0f));
+    [ContentField] internal int _layerMask = 1 << Layers.C_DEFAULT;
+    [ContentField] internal PlayerInput? _playerInput;
+    [ContentField] internal Transform? _playerRoot;
+    [ContentField] internal CapsuleCollider? _damageCollider;
+    [ContentField] internal Unit? _unit;
 
     Animator? _animator;
     float _targetDistance;

@@ -12,10 +12,10 @@ public sealed class EnemyAI : Component
     public const string C_ANIMATOR_HASTARGET = "HasTarget";
     public const int C_ANIMATOR_BODY_LAYER_INDEX = 1;
 
-    public Unit? _unit;
-    public UnitConfigApplier? _unitConfigApplier;
-    public UnitTargeter? _unitTargeter;
-    public WeaponManager? _weaponManager;
+    [ContentField] internal Unit? _unit;
+    [ContentField] internal UnitConfigApplier? _unitConfigApplier;
+    [ContentField] internal UnitTargeter? _unitTargeter;
+    [ContentField] internal WeaponManager? _weaponManager;
 
     Animator? _unitAnimator;
     bool _canShoot;

@@ -5,15 +5,15 @@ namespace Roombreak.Game;
 /// <summary>The numbers that differ between kinds of enemy.</summary>
 public sealed class EnemyUnitConfig : ConfigAsset
 {
-    public int _healthCount = 1;
+    [ContentField] internal int _healthCount = 1;
     /// <summary>Range (min, max) of the real-time delay in seconds before the enemy reacts.</summary>
-    public Vector2 _reactionTime = new(0.5f, 1f);
+    [ContentField] internal Vector2 _reactionTime = new(0.5f, 1f);
     /// <summary>Scaled-time pause in seconds after each shot.</summary>
-    public float _delayBetweenShots = 1f;
+    [ContentField] internal float _delayBetweenShots = 1f;
     /// <summary>The enemy aims only at a player at most this many metres away.</summary>
-    public float _maxVisionDistance = 30f;
+    [ContentField] internal float _maxVisionDistance = 30f;
     /// <summary>The gun template the enemy holds.</summary>
-    public Template? _unitWeapon;
+    [ContentField] internal Template? _unitWeapon;
 
     public int Health => _healthCount;
     public Vector2 ReactionTime => _reactionTime;

@@ -5,8 +5,8 @@ namespace Roombreak.Game;
 /// <summary>Shows a shield on a character while it cannot be damaged.</summary>
 public sealed class ForceShieldLogic : Component
 {
-    public HealthSystem? _healthSystem;
-    public ParticleSystem? _shieldParticles;
+    [ContentField] internal HealthSystem? _healthSystem;
+    [ContentField] internal ParticleSystem? _shieldParticles;
 
     protected override void Awake() => _healthSystem?.OnCanBeDamagedStateChanged.AddListener(ToggleShield);
 

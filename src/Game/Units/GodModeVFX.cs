@@ -5,8 +5,8 @@ namespace Roombreak.Game;
 /// <summary>Shows an effect on a character while its god mode is on.</summary>
 public sealed class GodModeVFX : Component
 {
-    public ParticleSystem? _shieldVFX;
-    public HealthSystem? _healthSystem;
+    [ContentField] internal ParticleSystem? _shieldVFX;
+    [ContentField] internal HealthSystem? _healthSystem;
 
     protected override void Awake() => _healthSystem?.OnGodModeChanged.AddListener(OnGodModeChanged);
 

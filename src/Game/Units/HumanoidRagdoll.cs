@@ -11,24 +11,24 @@ namespace Roombreak.Game;
 /// </summary>
 public sealed class HumanoidRagdoll : Component
 {
-    public HumanoidRig? _rig;
-    public RagdollAnimatedSwitch? _switch;
+    [ContentField] internal HumanoidRig? _rig;
+    [ContentField] internal RagdollAnimatedSwitch? _switch;
     /// <summary>Whole body, kg.</summary>
-    public float _mass = 70f;
+    [ContentField] internal float _mass = 70f;
     /// <summary>Layer of the ragdoll's colliders.</summary>
-    public int _ragdollLayer = 11;
-    public float _linearDamping = 0.05f;
-    public float _angularDamping = 0.4f;
+    [ContentField] int _ragdollLayer = 11;
+    [ContentField] float _linearDamping = 0.05f;
+    [ContentField] float _angularDamping = 0.4f;
 
     enum Shape { Box, Sphere, Capsule }
 
     /// <summary>A ragdoll body: the rig bone it copies, its parent body, its shape in bone space, its share of the mass and joint limits.</summary>
     readonly record struct RagdollBone(string Bone, string? Parent, Shape Shape, Vector3 Size, Vector3 Center, float Share, Vector3 Axis, float Swing, float Twist);
 
-    static readonly RagdollBone[] s_bones = BuildSpecs();
+    static readonly RagdollBone[] s_bones = BuildParts();
     static readonly float s_shareTotal = s_bones.Sum(b => b.Share);
 
-    static RagdollBone[] BuildSpecs()
+    static RagdollBone[] BuildParts()
     {
         var list = new List<RagdollBone>
         {

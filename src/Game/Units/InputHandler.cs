@@ -9,7 +9,7 @@ namespace Roombreak.Game;
 public sealed class InputHandler : Component, IPointerClickHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
     /// <summary>Screen pixels a drag must exceed to be a swipe.</summary>
-    public float _minDeltaForSlide = 40f;
+    [ContentField] internal float _minDeltaForSlide = 40f;
 
     public readonly GameEvent<PointerEventData> OnClicked = new();
     public readonly GameEvent<Vector3> OnDragEnd = new();

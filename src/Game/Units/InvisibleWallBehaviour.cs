@@ -5,7 +5,7 @@ namespace Roombreak.Game;
 /// <summary>A blocker that moves itself onto a door and waits hidden until content switches it on.</summary>
 public sealed class InvisibleWallBehaviour : Component
 {
-    public Transform? _doorPosition;
+    [ContentField] internal Transform? _doorPosition;
 
     protected override void Awake()
     {

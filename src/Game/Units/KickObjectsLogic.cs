@@ -13,11 +13,11 @@ public sealed class KickObjectsLogic : Component, ITriggerHandler
     public const string C_STAGE_DOOR_TAG = "StageDoor";
     public const string C_CHEST_TAG = "Chest";
 
-    public Unit? _unit;
+    [ContentField] internal Unit? _unit;
     /// <summary>Seconds from the kick trigger to the kick moment.</summary>
-    public float _doorKickDelay = 0.35f;
+    [ContentField] internal float _doorKickDelay = 0.35f;
     /// <summary>Seconds from the kick trigger to the end of the kick; not less than the delay.</summary>
-    public float _doorKickDuration = 0.8f;
+    [ContentField] internal float _doorKickDuration = 0.8f;
 
     Animator? _unitAnimator;
     bool _inAction;

@@ -9,7 +9,7 @@ namespace Roombreak.Game;
 public sealed class KickStateBehaviour : StateMachineBehaviour
 {
     /// <summary>Normalised time of the state (0..1) at which the foot meets the door.</summary>
-    public float _kickTime = 0.5f;
+    [ContentField] internal float _kickTime = 0.5f;
 
     bool _invoked;
 

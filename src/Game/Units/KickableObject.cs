@@ -9,10 +9,10 @@ namespace Roombreak.Game;
 /// </summary>
 public sealed class KickableObject : Component
 {
-    public Transform? _kickPosition;
-    public ActivateHaptic? _haptic;
-    public Transform? _modelParent;
-    public ChoosableDoor? _choosableDoor;
+    [ContentField] internal Transform? _kickPosition;
+    [ContentField] internal ActivateHaptic? _haptic;
+    [ContentField] internal Transform? _modelParent;
+    [ContentField] internal ChoosableDoor? _choosableDoor;
 
     ObjectsSwapper? _swapper;
 

@@ -10,10 +10,10 @@ public class ObjectPhysicsSwitch : Component
 {
     public Transform? modelRoot;
     public Transform? physicsRoot;
-    public bool _disableModelRoot = true;
+    [ContentField] internal bool _disableModelRoot = true;
     public Rigidbody?[] bodies = Array.Empty<Rigidbody?>();
-    public SceneObject?[] _disableOnRagdoll = Array.Empty<SceneObject?>();
-    public SceneObject?[] _enableOnRagdol = Array.Empty<SceneObject?>();
+    [ContentField] internal SceneObject?[] _disableOnRagdoll = Array.Empty<SceneObject?>();
+    [ContentField] internal SceneObject?[] _enableOnRagdol = Array.Empty<SceneObject?>();
 
     public Transform? ModelRoot => modelRoot;
     public Transform? PhysicsRoot => physicsRoot;

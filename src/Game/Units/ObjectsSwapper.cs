@@ -5,8 +5,8 @@ namespace Roombreak.Game;
 /// <summary>Hides one scene object and shows another (an intact model and its broken one).</summary>
 public sealed class ObjectsSwapper : Component
 {
-    public SceneObject? _obj1;
-    public SceneObject? _obj2;
+    [ContentField] internal SceneObject? _obj1;
+    [ContentField] internal SceneObject? _obj2;
 
     public void Swap()
     {

@@ -5,7 +5,7 @@ namespace Roombreak.Game;
 /// <summary>Switches to the close camera once its stage has started; the stage's completion switches back.</summary>
 public sealed class PlayerCameraSwitcher : Component
 {
-    public LevelStage? _stage;
+    [ContentField] internal LevelStage? _stage;
 
     protected override void Start() => StartSequence(SwitchRoutine());
 

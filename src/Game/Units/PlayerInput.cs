@@ -5,7 +5,7 @@ namespace Roombreak.Game;
 /// <summary>Passes the player's taps and swipes on to the game only while <see cref="IsEnabled"/>.</summary>
 public sealed class PlayerInput : Component
 {
-    public InputHandler? _inputHandler;
+    [ContentField] internal InputHandler? _inputHandler;
 
     /// <summary>Whether gestures are passed on; the stage and the level switch it.</summary>
     public bool IsEnabled;

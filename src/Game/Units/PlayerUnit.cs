@@ -5,12 +5,12 @@ namespace Roombreak.Game;
 /// <summary>The player's character: a unit with input, dodge, arsenal, shooting and door kicking.</summary>
 public sealed class PlayerUnit : Unit
 {
-    public PlayerInput? _playerInput;
-    public DodgeLogic? _dodgeController;
-    public PlayerWeaponController? _weaponController;
-    public PlayerShootController? _shootController;
-    public KickObjectsLogic? _doorKickLogic;
-    public ParticleSystem? _powerUpEffect;
+    [ContentField] internal PlayerInput? _playerInput;
+    [ContentField] internal DodgeLogic? _dodgeController;
+    [ContentField] internal PlayerWeaponController? _weaponController;
+    [ContentField] PlayerShootController? _shootController;
+    [ContentField] internal KickObjectsLogic? _doorKickLogic;
+    [ContentField] internal ParticleSystem? _powerUpEffect;
 
     public PlayerInput? Input => _playerInput;
     public DodgeLogic? DodgeController => _dodgeController;

@@ -5,13 +5,13 @@ namespace Roombreak.Game;
 /// <summary>The bundle of a character's components: any system holding a unit reaches the rest through it.</summary>
 public class Unit : Component
 {
-    public HealthSystem? _healthSystem;
-    public UnitNavigation? _navigation;
-    public WeaponManager? _weaponManager;
-    public Animator? _animator;
-    public EnemyAI? _enemyAI;
-    public UnitMoveToTarget? _mover;
-    public SceneObject? _modelObject;
+    [ContentField] internal HealthSystem? _healthSystem;
+    [ContentField] internal UnitNavigation? _navigation;
+    [ContentField] internal WeaponManager? _weaponManager;
+    [ContentField] internal Animator? _animator;
+    [ContentField] internal EnemyAI? _enemyAI;
+    [ContentField] internal UnitMoveToTarget? _mover;
+    [ContentField] internal SceneObject? _modelObject;
 
     public Animator? Animator => _animator;
     public HealthSystem? Health => _healthSystem;

@@ -5,8 +5,8 @@ namespace Roombreak.Game;
 /// <summary>Gives an enemy the health and the gun of its kind before its first frame.</summary>
 public sealed class UnitConfigApplier : Component
 {
-    public EnemyUnitConfig? _unitConfig;
-    public Unit? _unit;
+    [ContentField] internal EnemyUnitConfig? _unitConfig;
+    [ContentField] internal Unit? _unit;
 
     public EnemyUnitConfig? Config => _unitConfig;
 

@@ -5,9 +5,9 @@ namespace Roombreak.Game;
 /// <summary>Sends a unit to a point placed in the level when its stage begins.</summary>
 public sealed class UnitMoveToTarget : Component
 {
-    public bool _isEnabled;
-    public Transform? _targetPosition;
-    public UnitNavigation? _unitNavigation;
+    [ContentField] bool _isEnabled;
+    [ContentField] internal Transform? _targetPosition;
+    [ContentField] UnitNavigation? _unitNavigation;
 
     public Transform? TargetPosition => _targetPosition;
 

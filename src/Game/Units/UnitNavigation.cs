@@ -12,8 +12,8 @@ public sealed class UnitNavigation : Component
     /// <summary>Real seconds between new plans while a walk is held up short of its target.</summary>
     const float C_REPLAN_INTERVAL = 0.5f;
 
-    public NavAgent? _navAgent;
-    public Unit? _unit;
+    [ContentField] internal NavAgent? _navAgent;
+    [ContentField] internal Unit? _unit;
     Animator? _unitAnimator;
 
     bool _checkArrival;

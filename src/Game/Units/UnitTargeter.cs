@@ -7,10 +7,10 @@ public sealed class UnitTargeter : Component
 {
     const float C_ARRIVAL_DISTANCE = 0.25f;
 
-    public Transform? _target;
-    public Transform? _unitRoot;
+    [ContentField] internal Transform? _target;
+    [ContentField] internal Transform? _unitRoot;
     /// <summary>Fraction of the remaining way the aim point covers per second of scaled time.</summary>
-    public float _movingSpeed = 12f;
+    [ContentField] internal float _movingSpeed = 12f;
 
     Vector3 _targetPosition;
     bool _enabled;

@@ -8,7 +8,10 @@ public sealed class Door : Component
     public Color _tint = Color.White;
     public bool _seenInAwake;
     public Template? _debris;
+    [ContentField] internal float _swing = 0f;
+    int _timesKicked;
     public readonly GameEvent OnKicked = new();
+    public int Kick() => ++_timesKicked;
     protected internal override void Awake() => _seenInAwake = _kickForce == 42f;
 }
 
@@ -55,7 +58,7 @@ public class ContentTests : EngineTest
                                   "_doors": [ { "ref": "door1" }, { "ref": "door2" } ], "_tuning": "config/Tuning.json" } ],
                 "children": [
                   { "id": "door1", "template": "templates/Door.json", "position": [0, 0, 4],
-                    "overrides": { "Door._kickForce": 42, "Door._axis": [0, 1, 0], "panel/active": false,
+                    "overrides": { "Door._kickForce": 42, "Door._axis": [0, 1, 0], "Door._swing": 3, "panel/active": false,
                                    "Door.OnKicked": [ { "target": "stage/Stage", "method": "Ring" }, { "target": "stage/Stage", "method": "Count", "arg": 3 } ] } },
                   { "id": "door2", "template": "templates/Door.json", "name": "Back door" } ] } ] }
             """);
@@ -69,6 +72,7 @@ public class ContentTests : EngineTest
         Assert.Equal(8, stage.SceneObject.Layer);
         var door1 = stage._stageDoor!;
         Assert.Equal(42f, door1._kickForce);
+        Assert.Equal(3f, door1._swing);
         Assert.True(door1._seenInAwake, "fields must be set before Awake");
         Assert.Equal(new Vector3(0, 0, -8), door1.Transform.Position);
         Assert.Equal("panel", stage._startPosition!.SceneObject.Name);
@@ -105,6 +109,7 @@ public class ContentTests : EngineTest
     [InlineData("""{ "objects": [ { "id": "a", "components": [ { "type": "Nope" } ] } ] }""", "content/scenes/Main.json: objects[0].components[0].type: no component type 'Nope'")]
     [InlineData("""{ "objects": [ { "id": "a", "components": [ { "type": "Stage", "_stageDoor": { "ref": "door3" } } ] } ] }""", "content/scenes/Main.json: objects[0].components[0]._stageDoor: no object 'door3'")]
     [InlineData("""{ "objects": [ { "id": "a", "components": [ { "type": "Stage", "_stageDor": null } ] } ] }""", "content/scenes/Main.json: objects[0].components[0]._stageDor: Stage has no field '_stageDor'")]
+    [InlineData("""{ "objects": [ { "id": "a", "components": [ { "type": "Door", "_timesKicked": 2 } ] } ] }""", "content/scenes/Main.json: objects[0].components[0]._timesKicked: Door._timesKicked is the component's own state, not a content field")]
     [InlineData("""{ "objects": [ { "id": "a", "components": [ { "type": "Door", "_axis": [1, 2] } ] } ] }""", "content/scenes/Main.json: objects[0].components[0]._axis: must have 3 numbers, has 2")]
     [InlineData("""{ "objects": [ { "id": "a", "children": [ { "id": "a" } ] } ] }""", "content/scenes/Main.json: objects[0].children[0].id: id 'a' is used twice")]
     [InlineData("""{ "objects": [ { "template": "templates/Missing.json" } ] }""", "content/scenes/Main.json: objects[0].template: no template 'templates/Missing.json'")]

@@ -36,7 +36,7 @@ public class ServiceStartTests : GameTest
         Assert.Single(SceneManager.GetActiveScene().FindComponents<AttributionRuntime>());
         Assert.True(SocialSdk.IsInitialized);
         Assert.Equal(1, SocialSdk.ActivationCount);
-        Assert.Equal(1, GameAnalyticsSdk.InitializeCount);
+        Assert.Equal(1, GameplayAnalytics.InitializeCount);
         Assert.Equal("analytics", Assert.Single(SceneManager.GetActiveScene().FindComponents<AnalyticsInit>()).Transform.GetChild(0).SceneObject.Name);
         Assert.Equal(C_KEY, AdsSdk.SdkKey);
         Assert.Equal(1, AdsSdk.InitializeCount);
@@ -46,7 +46,7 @@ public class ServiceStartTests : GameTest
         // a reload starts them again; the social platform only reports another activation
         LoadStarters();
         Frames(1);
-        Assert.Equal((2, 2, 2, 2), (AttributionSdk.StartCount, SocialSdk.ActivationCount, GameAnalyticsSdk.InitializeCount, AdsSdk.InitializeCount));
+        Assert.Equal((2, 2, 2, 2), (AttributionSdk.StartCount, SocialSdk.ActivationCount, GameplayAnalytics.InitializeCount, AdsSdk.InitializeCount));
         Assert.Equal(2, reports.Count);
         Assert.Equal(1, LoggedCount("attribution: started"));
     }
