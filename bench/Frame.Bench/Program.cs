@@ -17,6 +17,7 @@ public static class Program
 {
     const int C_WARMUP = 30;
     const int C_ROUNDS = 6;
+    const int C_SHOT_EVERY = 10;
 
     public static int Main(string[] args)
     {
@@ -25,7 +26,7 @@ public static class Program
         SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
         int frames = 180, bench = 0;
         string? shot = null;
-        bool check = false, main = false;
+        bool check = false, main = false, combat = false, msaa = new DesktopOptions().Msaa;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -36,15 +37,17 @@ public static class Program
                 case "--check": check = true; break;
                 case "--meshes-only": Showroom.MeshesOnly = true; break;
                 case "--main": main = true; break;
+                case "--combat": combat = true; break;
+                case "--no-msaa": msaa = false; break;
                 case "--check-file" when i + 1 < args.Length: return ShotCheck.LooksDrawn(args[++i]) ? 0 : 4;
                 default:
-                    Console.Error.WriteLine($"unknown argument '{args[i]}' (use --frames N, --screenshot PATH [--check], --check-file PNG, --bench N [--meshes-only])");
+                    Console.Error.WriteLine($"unknown argument '{args[i]}' (use --frames N, --screenshot PATH [--check], --check-file PNG, --bench N [--meshes-only] [--main] [--combat] [--no-msaa])");
                     return 2;
             }
         }
 
         Content.Init(typeof(RampRenderSettings).Assembly);
-        if (main)
+        if (main || combat)
         {
             // The game's own main scene and first level, with a throwaway save folder.
             Application.PersistentDataPath = Path.Combine(Path.GetTempPath(), "roombreak-bench-" + Environment.ProcessId);
@@ -67,30 +70,83 @@ public static class Program
             return ShotCheck.LooksDrawn(shot) ? 0 : 4;
         }
 
-        // rounds alternate the two loops so drift of the machine hits both alike
         Application.TargetFrameRate = 0;
-        var ours = new List<double>();
+        Console.WriteLine($"{C_ROUNDS} rounds of {bench} frames after {C_WARMUP} warm-up each, 1280x720, MSAA {(msaa ? "4x (as shipped)" : "off")}, uncapped; " +
+            "host = tick + draw + present; bare = the host's draw lists replayed by a plain raylib loop");
+        var results = new List<(string what, double ratio)>();
+        if (!main && !combat)
+        {
+            var r = Measure(bench, msaa, null, Showroom.MeshesOnly ? null : overlay.Draw);
+            if (r == null) return 1;
+            results.Add(("showroom", Report("showroom", r.Value)));
+        }
+        if (main)
+        {
+            var r = Measure(bench, msaa, null, null);
+            if (r == null) return 1;
+            results.Add(("start screen", Report("start screen (main scene, first level)", r.Value)));
+        }
+        if (combat)
+        {
+            var fight = new Fight();
+            fight.Reach();
+            var r = Measure(bench, msaa, fight, null);
+            if (r == null) return 1;
+            results.Add(("combat", Report("combat (autoplayer, slow-motion frames)", r.Value)));
+        }
+        foreach (var (what, ratio) in results) Console.WriteLine($"ratio {what}: {ratio:F2} (goal <= 1.15)");
+        return 0;
+    }
+
+    readonly record struct Figures(List<double> Host, List<double> Bare, int Renderers, int Shots);
+
+    // Rounds alternate the two loops, so drift of the machine hits both alike.
+    static Figures? Measure(int bench, bool msaa, Fight? fight, Action? overlayDraw)
+    {
+        var host = new List<double>();
         var bare = new List<double>();
+        int renderers = 0, shotCount = 0;
         for (int round = 0; round < C_ROUNDS; round++)
         {
-            var times = new List<double>();
+            var shots = new List<Snapshot>();
+            int seen = 0, timed = 0;
             int code = DesktopHost.Run(new DesktopOptions
             {
-                Frames = bench + C_WARMUP, Msaa = false, FrameTimed = times.Add,
-                DrawOverlay = Showroom.MeshesOnly || main ? null : overlay.Draw,
+                Msaa = msaa,
+                ReadPointer = fight == null,
+                BeforeTick = fight == null ? null : fight.Feed,
+                DrawOverlay = overlayDraw,
+                FrameTimed = ms =>
+                {
+                    if (++seen <= C_WARMUP) return;
+                    if (fight != null && !fight.InCombat) return;
+                    host.Add(ms);
+                    // taken after the frame's clock stopped; a few moments per round
+                    if (timed++ % C_SHOT_EVERY == 0) shots.Add(Snapshot.Take());
+                },
+                StopWhen = () => timed >= bench || seen > 20 * (bench + C_WARMUP),
             });
-            if (code != 0) return code;
-            ours.AddRange(times.Skip(C_WARMUP));
-            bare.AddRange(BareLoop.Run(bench + C_WARMUP).Skip(C_WARMUP));
+            if (code != 0) return null;
+            if (shots.Count == 0)
+            {
+                Console.Error.WriteLine("no frame to time (the fight never came)");
+                return null;
+            }
+            renderers += shots.Sum(s => s.Renderers) / shots.Count;
+            shotCount += shots.Count;
+            bare.AddRange(BareLoop.Run(shots, C_WARMUP, bench, msaa));
         }
-        int renderers = MeshRenderer.All.Count(r => r.Mesh != null);
-        double a = Median(ours), b = Median(bare);
-        Console.WriteLine($"{C_ROUNDS} rounds of {bench} frames after {C_WARMUP} warm-up each, 1280x720, no MSAA, uncapped; {renderers} mesh renderers");
-        string what = main ? "the game's main scene and first level" : Showroom.MeshesOnly ? "tick + meshes" : "tick + meshes + particles + trails + post + overlay";
-        Console.WriteLine($"host ({what}): median {a:F2} ms, p90 {P90(ours):F2} ms");
-        Console.WriteLine($"bare raylib loop (same meshes, same shader): median {b:F2} ms, p90 {P90(bare):F2} ms");
-        Console.WriteLine($"ratio {a / b:F2} (target <= 1.30)");
-        return 0;
+        return new Figures(host, bare, renderers / C_ROUNDS, shotCount);
+    }
+
+    static double Report(string what, Figures f)
+    {
+        double a = Median(f.Host), b = Median(f.Bare);
+        Console.WriteLine($"{what}: {f.Host.Count} host frames, {f.Shots} moments replayed, ~{f.Renderers} renderers drawn");
+        Console.WriteLine($"  host: median {a:F2} ms, p90 {P90(f.Host):F2} ms");
+        Console.WriteLine($"  bare: median {b:F2} ms, p90 {P90(f.Bare):F2} ms");
+        Console.WriteLine($"  ratio {a / b:F2}");
+        return a / b;
     }
 
     static void Restart()
@@ -112,49 +168,3 @@ public static class Program
     }
 }
 
-/// <summary>The same meshes, colours and shader, drawn by a plain raylib loop with fixed matrices.</summary>
-internal static class BareLoop
-{
-    public static unsafe List<double> Run(int frames)
-    {
-        var cam = Camera.Main ?? throw new InvalidOperationException("the showroom has no main camera");
-        var items = MeshRenderer.All.Where(r => r.Mesh != null && r.SharedMaterial != null)
-            .Select(r => (mesh: r.Mesh!, mat: r.SharedMaterial!, world: Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix * Matrix4x4.CreateScale(1f, 1f, -1f))))
-            .ToList();
-        var rc = SceneRenderer.ToRaylib(cam, Vector3.Zero);
-
-        SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
-        InitWindow(1280, 720, "Roombreak bare loop");
-        SetTargetFPS(0);
-        var meshes = new MeshCache();
-        var shader = new RampShader();
-        var material = LoadMaterialDefault();
-        material.Shader = shader.Shader;
-        var uploaded = items.Select(i => meshes.TryGet(i.mesh, out var m) ? m : default).ToArray();
-        var times = new List<double>(frames);
-        var watch = new Stopwatch();
-        for (int f = 0; f < frames && !WindowShouldClose(); f++)
-        {
-            watch.Restart();
-            BeginDrawing();
-            ClearBackground(new Raylib_cs.Color(51, 56, 77, 255));
-            BeginMode3D(rc);
-            shader.BeginFrame(rc.Position);
-            for (int i = 0; i < items.Count; i++)
-            {
-                var m = items[i].mat;
-                var c = m.Color;
-                material.Maps[0].Color = new Raylib_cs.Color((byte)(c.R * 255), (byte)(c.G * 255), (byte)(c.B * 255), (byte)(c.A * 255));
-                shader.SetMaterial(m.GetFloat("_Rim"), new Vector3(m.Emission.R, m.Emission.G, m.Emission.B), false);
-                DrawMesh(uploaded[i], material, items[i].world);
-            }
-            EndMode3D();
-            EndDrawing();
-            times.Add(watch.Elapsed.TotalMilliseconds);
-        }
-        meshes.Dispose();
-        shader.Dispose();
-        CloseWindow();
-        return times;
-    }
-}

@@ -81,7 +81,7 @@ public static class DesktopHost
                 if (last && shot != null && !SaveScreenshot(shot)) code = 1;
                 EndDrawing();
                 options.FrameTimed?.Invoke(watch.Elapsed.TotalMilliseconds);
-                if (last) break;
+                if (last || options.StopWhen?.Invoke() == true) break;
             }
         }
         finally

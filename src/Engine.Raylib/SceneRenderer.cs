@@ -13,6 +13,7 @@ public sealed partial class SceneRenderer : IDisposable
     readonly TextureCache _textures = new();
     readonly RampShader _shader;
     RlMaterial _material;
+    readonly List<MeshRenderer> _opaque = new();
     readonly List<(MeshRenderer r, float dist)> _transparent = new();
 
     public SceneRenderer()
@@ -60,23 +61,11 @@ public sealed partial class SceneRenderer : IDisposable
         Rlgl.SetClipPlanes(cam.NearClipPlane, cam.FarClipPlane);
         BeginMode3D(rc);
         _shader.BeginFrame(rc.Position);
-        Vector3 eye = cam.Transform.Position;
 
-        _transparent.Clear();
-        foreach (var r in MeshRenderer.All)
-        {
-            if (r.Mesh == null || !cam.DrawsLayer(r.SceneObject.Layer) || !InView(cam, r)) continue;
-            var m = r.SharedMaterial;
-            if (m != null && m.Transparent)
-            {
-                _transparent.Add((r, Vector3.DistanceSquared(eye, r.Transform.Position)));
-                continue;
-            }
-            DrawRenderer(r, m);
-        }
+        CulledLastFrame += Collect(cam, _opaque, _transparent);
+        foreach (var r in _opaque) DrawRenderer(r, r.SharedMaterial);
         if (_transparent.Count > 0)
         {
-            _transparent.Sort(static (a, b) => b.dist.CompareTo(a.dist));
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
             foreach (var (r, _) in _transparent) DrawRenderer(r, r.SharedMaterial);
@@ -89,22 +78,53 @@ public sealed partial class SceneRenderer : IDisposable
         EndMode3D();
     }
 
+    /// <summary>
+    /// What one camera draws: the opaque renderers in order and the transparent ones back to front,
+    /// after layers and culling (the frame bench's bare loop draws the same lists). Returns the
+    /// number culled.
+    /// </summary>
+    public static int Collect(Camera cam, List<MeshRenderer> opaque, List<(MeshRenderer r, float dist)> transparent)
+    {
+        opaque.Clear();
+        transparent.Clear();
+        Vector3 eye = cam.Transform.Position;
+        int culled = 0;
+        foreach (var r in MeshRenderer.All)
+        {
+            if (r.Mesh == null || !cam.DrawsLayer(r.SceneObject.Layer)) continue;
+            if (!InView(cam, r))
+            {
+                culled++;
+                continue;
+            }
+            var m = r.SharedMaterial;
+            if (m != null && m.Transparent) transparent.Add((r, Vector3.DistanceSquared(eye, r.Transform.Position)));
+            else opaque.Add(r);
+        }
+        if (transparent.Count > 1) transparent.Sort(s_farFirst);
+        return culled;
+    }
+
+    static readonly Comparison<(MeshRenderer r, float dist)> s_farFirst = static (a, b) => b.dist.CompareTo(a.dist);
+
+    /// <summary>The world matrix a renderer's mesh is drawn with (engine convention).</summary>
+    public static Matrix4x4 WorldOf(MeshRenderer r) =>
+        r.MeshOffset.IsIdentity ? r.Transform.LocalToWorldMatrix : r.MeshOffset * r.Transform.LocalToWorldMatrix;
+
     /// <summary>Mesh renderers skipped in the last frame as wholly out of view.</summary>
     public int CulledLastFrame { get; private set; }
 
     // Bounding-sphere test; a mesh whose bounds were never computed is always drawn.
-    bool InView(Camera cam, MeshRenderer r)
+    static bool InView(Camera cam, MeshRenderer r)
     {
         var mesh = r.Mesh!;
         if (mesh.Version == 0) return true;
-        Matrix4x4 m = r.MeshOffset.IsIdentity ? r.Transform.LocalToWorldMatrix : r.MeshOffset * r.Transform.LocalToWorldMatrix;
+        Matrix4x4 m = WorldOf(r);
         Vector3 center = Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) * 0.5f, m);
         float scale = MathF.Sqrt(MathF.Max(new Vector3(m.M11, m.M12, m.M13).LengthSquared(),
             MathF.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared())));
         float radius = (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f * scale;
-        if (cam.SphereInView(center, radius)) return true;
-        CulledLastFrame++;
-        return false;
+        return cam.SphereInView(center, radius);
     }
 
     unsafe void DrawRenderer(MeshRenderer r, Roombreak.Engine.Material? m)
@@ -114,8 +134,7 @@ public sealed partial class SceneRenderer : IDisposable
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = RlConvert.Color(color);
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _textures.Get(m?.MainTexture);
         _shader.SetMaterial(m?.GetFloat(C_RIM) ?? 0f, m != null ? RlConvert.Rgb(m.Emission) : Vector3.Zero, m?.Shader == "unlit");
-        Matrix4x4 world = r.MeshOffset.IsIdentity ? r.Transform.LocalToWorldMatrix : r.MeshOffset * r.Transform.LocalToWorldMatrix;
-        DrawMesh(mesh, _material, RlConvert.Model(world));
+        DrawMesh(mesh, _material, RlConvert.Model(WorldOf(r)));
         DrawnLastFrame++;
     }
 

@@ -1,0 +1,178 @@
+using Raylib_cs;
+using Roombreak.Desktop;
+using Roombreak.Engine;
+using static Raylib_cs.Raylib;
+using RlColor = Raylib_cs.Color;
+
+namespace Roombreak.FrameBench;
+
+/// <summary>
+/// Everything the host drew in one frame, taken after it: per camera the clear, the raylib camera,
+/// the clip planes and the renderers that passed the host's own layer and culling tests (with mesh
+/// offsets, materials and textures), and the interface's triangles and text lines.
+/// </summary>
+internal sealed class Snapshot
+{
+    public readonly record struct Item(Roombreak.Engine.Mesh Mesh, RlColor Color, string? Texture, float Rim, Vector3 Emission, bool Unlit, Matrix4x4 Model);
+
+    public sealed class View
+    {
+        public bool Clear;
+        public RlColor ClearColor;
+        public Camera3D Camera;
+        public float Near, Far;
+        public readonly List<Item> Opaque = new(), Transparent = new();
+    }
+
+    public readonly List<View> Views = new();
+    public readonly List<UiVertex> UiVertices = new();
+    public readonly List<UiDrawCommand> UiCommands = new();
+    public int Renderers;
+
+    static readonly List<MeshRenderer> s_opaque = new();
+    static readonly List<(MeshRenderer r, float dist)> s_transparent = new();
+    static readonly UiDrawList s_ui = new();
+    static readonly Matrix4x4 s_mirror = Matrix4x4.CreateScale(1f, 1f, -1f);
+
+    public static Snapshot Take()
+    {
+        var s = new Snapshot();
+        bool first = true;
+        foreach (var cam in Camera.InDrawOrder())
+        {
+            var v = new View
+            {
+                Clear = cam.ClearFlags == CameraClearFlags.SolidColor || first && cam.ClearFlags == CameraClearFlags.Depth,
+                ClearColor = ToRl(cam.BackgroundColor),
+                Camera = SceneRenderer.ToRaylib(cam, CameraShake.Offset),
+                Near = cam.NearClipPlane,
+                Far = cam.FarClipPlane,
+            };
+            first = false;
+            SceneRenderer.Collect(cam, s_opaque, s_transparent);
+            foreach (var r in s_opaque) v.Opaque.Add(ItemOf(r));
+            foreach (var (r, _) in s_transparent) v.Transparent.Add(ItemOf(r));
+            s.Renderers += v.Opaque.Count + v.Transparent.Count;
+            s.Views.Add(v);
+        }
+        UiSystem.BuildDrawList(s_ui, Layers.C_ALL);
+        s.UiVertices.AddRange(s_ui.Vertices);
+        s.UiCommands.AddRange(s_ui.Commands);
+        return s;
+    }
+
+    static Item ItemOf(MeshRenderer r)
+    {
+        var m = r.SharedMaterial;
+        return new Item(r.Mesh!, ToRl(m?.Color ?? Roombreak.Engine.Color.White), m?.MainTexture, m?.GetFloat(SceneRenderer.C_RIM) ?? 0f,
+            m != null ? new Vector3(m.Emission.R, m.Emission.G, m.Emission.B) : Vector3.Zero, m?.Shader == "unlit",
+            Matrix4x4.Transpose(SceneRenderer.WorldOf(r) * s_mirror));
+    }
+
+    public static RlColor ToRl(Roombreak.Engine.Color c) => new(
+        (byte)Math.Clamp(c.R * 255f + 0.5f, 0f, 255f), (byte)Math.Clamp(c.G * 255f + 0.5f, 0f, 255f),
+        (byte)Math.Clamp(c.B * 255f + 0.5f, 0f, 255f), (byte)Math.Clamp(c.A * 255f + 0.5f, 0f, 255f));
+}
+
+/// <summary>
+/// A plain raylib loop that draws snapshots: the same meshes, matrices, colours, textures, shader,
+/// clears, transparent pass and MSAA as the host, and the interface's triangles with each text line
+/// drawn once. Particles, trails and the slow-motion edge are left out (the host draws them).
+/// </summary>
+internal static class BareLoop
+{
+    public static unsafe List<double> Run(IReadOnlyList<Snapshot> shots, int warmup, int frames, bool msaa)
+    {
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        SetConfigFlags(msaa ? ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow);
+        InitWindow(1280, 720, "Roombreak bare loop");
+        SetTargetFPS(0);
+        var meshes = new MeshCache();
+        var textures = new TextureCache();
+        var shader = new RampShader();
+        var material = LoadMaterialDefault();
+        material.Shader = shader.Shader;
+        var times = new List<double>(frames);
+        var watch = new System.Diagnostics.Stopwatch();
+        int per = Math.Max(1, frames / shots.Count);
+        for (int f = 0; f < warmup + frames && !WindowShouldClose(); f++)
+        {
+            var shot = shots[f < warmup ? 0 : Math.Min(shots.Count - 1, (f - warmup) / per)];
+            watch.Restart();
+            BeginDrawing();
+            if (shot.Views.Count == 0) ClearBackground(new RlColor(40, 44, 56, 255));
+            foreach (var v in shot.Views)
+            {
+                if (v.Clear) ClearBackground(v.ClearColor);
+                Rlgl.SetClipPlanes(v.Near, v.Far);
+                BeginMode3D(v.Camera);
+                shader.BeginFrame(v.Camera.Position);
+                foreach (var it in v.Opaque) Draw(it, meshes, textures, shader, ref material);
+                if (v.Transparent.Count > 0)
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.DisableDepthMask();
+                    foreach (var it in v.Transparent) Draw(it, meshes, textures, shader, ref material);
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.EnableDepthMask();
+                }
+                EndMode3D();
+            }
+            DrawUi(shot, textures);
+            EndDrawing();
+            if (f >= warmup) times.Add(watch.Elapsed.TotalMilliseconds);
+        }
+        meshes.Dispose();
+        textures.Dispose();
+        shader.Dispose();
+        DesktopFonts.Unload();
+        CloseWindow();
+        return times;
+    }
+
+    static unsafe void Draw(in Snapshot.Item it, MeshCache meshes, TextureCache textures, RampShader shader, ref Raylib_cs.Material material)
+    {
+        if (!meshes.TryGet(it.Mesh, out var mesh)) return;
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = it.Color;
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = textures.Get(it.Texture);
+        shader.SetMaterial(it.Rim, it.Emission, it.Unlit);
+        DrawMesh(mesh, material, it.Model);
+    }
+
+    static void DrawUi(Snapshot shot, TextureCache textures)
+    {
+        if (shot.UiCommands.Count == 0) return;
+        int h = GetScreenHeight();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        foreach (var cmd in shot.UiCommands)
+        {
+            if (cmd.Kind == UiDrawKind.Triangles)
+            {
+                uint texture = cmd.Sprite?.Path is { } path ? textures.Get(path).Id : Rlgl.GetTextureIdDefault();
+                Rlgl.CheckRenderBatchLimit(cmd.VertexCount);
+                Rlgl.SetTexture(texture);
+                Rlgl.Begin((int)DrawMode.Triangles);
+                Rlgl.SetTexture(texture);
+                for (int i = cmd.FirstVertex; i < cmd.FirstVertex + cmd.VertexCount; i++)
+                {
+                    var v = shot.UiVertices[i];
+                    var c = Snapshot.ToRl(v.Color);
+                    Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                    Rlgl.TexCoord2f(v.Uv.X, 1f - v.Uv.Y);
+                    Rlgl.Vertex2f(v.Position.X, h - v.Position.Y);
+                }
+                Rlgl.End();
+                Rlgl.SetTexture(0);
+            }
+            else
+            {
+                var font = DesktopFonts.Get(cmd.Bold, cmd.FontSize);
+                DrawTextPro(font, cmd.Text, new Vector2(cmd.Origin.X, h - cmd.Origin.Y), Vector2.Zero, -cmd.Rotation, cmd.FontSize,
+                    DesktopFonts.Spacing(font, cmd.FontSize), Snapshot.ToRl(cmd.Color));
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+}
