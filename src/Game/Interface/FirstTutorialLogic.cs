@@ -3,9 +3,12 @@ using Roombreak.Engine;
 namespace Roombreak.Game;
 
 /// <summary>
-/// The first level's lesson in three screens: tap to shoot (the tap also fires), swipe to dodge
-/// (time stands still until the swipe), and a closing screen after the first dodge. Runs only for
-/// a player who has neither finished it nor completed a level.
+/// The first level's lesson in three screens: click to shoot (the click also fires), drag to dodge
+/// (time stands still until the drag), and a closing screen after the first dodge, closed by a
+/// click on its own area that fires nothing. The dodge lesson opens at the room's first kill,
+/// whichever enemy falls, and only while the player can answer it: not mid-leap, not once a leap
+/// was made, not without control and not with nobody left standing. Runs only for a player who
+/// has neither finished it nor completed a level.
 /// </summary>
 public sealed class FirstTutorialLogic : Component
 {
@@ -16,6 +19,8 @@ public sealed class FirstTutorialLogic : Component
     [ContentField] internal Camera? _tutorialCamera;
     [ContentField] internal Unit? _firstEnemy;
     [ContentField] internal TapTrigger? _tapTrigger;
+    /// <summary>The closing screen's own click area; without it a click anywhere closes it (and also shoots).</summary>
+    [ContentField] internal TapTrigger? _closeTrigger;
     [ContentField] internal SceneObject[] _lastEnemiesModels = Array.Empty<SceneObject>();
     [ContentField] internal SceneObject? _firstScreen;
     [ContentField] internal SceneObject? _secondScreen;
@@ -24,6 +29,8 @@ public sealed class FirstTutorialLogic : Component
     bool _thirdScreenShowed;
     bool _thirdCanBeClosed;
     bool _listening;
+    bool _firstKillSeen;
+    Unit[] _stageEnemies = Array.Empty<Unit>();
     PlayerInput? _input;
     InputHandler? _gestures;
     DodgeLogic? _dodge;
@@ -48,7 +55,13 @@ public sealed class FirstTutorialLogic : Component
             return;
         }
         _tapTrigger?.OnTriggered.AddListener(HideFirstScreen);
-        _firstEnemy?.Health?.OnDeath.AddListener(ShowSecondScreen);
+        _closeTrigger?.OnTriggered.AddListener(HideThirdScreen);
+        // Every enemy of the lesson's room: the player may shoot either first.
+        var enemies = new List<Unit>();
+        _currentStage?.EnemyManager?.SceneObject.CollectComponentsInChildren(enemies, includeInactive: true);
+        if (_firstEnemy != null && !enemies.Contains(_firstEnemy)) enemies.Add(_firstEnemy);
+        _stageEnemies = enemies.ToArray();
+        foreach (var enemy in _stageEnemies) enemy.Health?.OnDeath.AddListener(OnRoomKill);
         _listening = true;
     }
 
@@ -81,6 +94,25 @@ public sealed class FirstTutorialLogic : Component
         Player?.Health?.SetCanBeDamagedState(true);
     }
 
+    void OnRoomKill(DamageInfo info)
+    {
+        if (_firstKillSeen) return;
+        _firstKillSeen = true;
+        var player = Player;
+        // A leap made or under way is the lesson learnt; with no control or nobody left to dodge,
+        // a stop would teach nothing and hold the game.
+        if (_thirdScreenShowed || player == null || player.DodgeController is { IsDodging: true }) return;
+        if (player.Input is not { IsEnabled: true } || !AnyEnemyStanding()) return;
+        ShowSecondScreen(info);
+    }
+
+    bool AnyEnemyStanding()
+    {
+        foreach (var enemy in _stageEnemies)
+            if (enemy.Health is { IsAlive: true }) return true;
+        return false;
+    }
+
     void ShowSecondScreen(DamageInfo info)
     {
         _secondScreen?.SetActive(true);
@@ -99,7 +131,7 @@ public sealed class FirstTutorialLogic : Component
         if (_thirdScreenShowed) return;
         _thirdScreenShowed = true;
         Player?.Health?.SetCanBeDamagedState(false);
-        Player?.Input?.OnClickedEvent.AddListener(HideThirdScreen);
+        if (_closeTrigger == null) Player?.Input?.OnClickedEvent.AddListener(HideThirdScreen);
         int layer = Layers.NameToLayer(C_TUTORIAL_LAYER);
         if (layer < 0) Log.Warning($"first tutorial: the project defines no layer \"{C_TUTORIAL_LAYER}\"; the enemies stay on their layers");
         else
@@ -128,7 +160,8 @@ public sealed class FirstTutorialLogic : Component
     {
         if (!_listening) return;
         _tapTrigger?.OnTriggered.RemoveListener(HideFirstScreen);
-        _firstEnemy?.Health?.OnDeath.RemoveListener(ShowSecondScreen);
+        _closeTrigger?.OnTriggered.RemoveListener(HideThirdScreen);
+        foreach (var enemy in _stageEnemies) enemy.Health?.OnDeath.RemoveListener(OnRoomKill);
         _input?.OnDragEvent.RemoveListener(HideSecondScreen);
         _gestures?.OnDragEnd.RemoveListener(HideSecondScreen);
         _dodge?.OnDodgeEnd.RemoveListener(ShowThirdScreen);

@@ -9,8 +9,8 @@ public class FirstTutorialTests : GameTest
     FirstTutorialLogic _tutorial = null!;
     LevelStage _stage = null!;
     PlayerUnit _player = null!;
-    Unit _enemy = null!;
-    TapTrigger _tap = null!;
+    Unit _enemy = null!, _other = null!;
+    TapTrigger _tap = null!, _close = null!;
     InputHandler _gestures = null!;
     Camera _camera = null!;
     SceneObject _first = null!, _second = null!, _third = null!, _enemyModel = null!;
@@ -41,16 +41,23 @@ public class FirstTutorialTests : GameTest
             level = new SceneObject("level").AddComponent<DoorKickLevel>();
             _stage = new SceneObject("stage", level.Transform).AddComponent<LevelStage>();
 
-            var e = new SceneObject("enemy");
+            var enemies = new SceneObject("enemies", _stage.Transform).AddComponent<StageEnemyManager>();
+            enemies._stage = _stage;
+            _stage._enemyManager = enemies;
+            var e = new SceneObject("enemy", enemies.Transform);
             _enemy = e.AddComponent<Unit>();
             _enemy._healthSystem = e.AddComponent<HealthSystem>();
             _enemyModel = new SceneObject("enemy model", e.Transform);
+            var o = new SceneObject("other enemy", enemies.Transform);
+            _other = o.AddComponent<Unit>();
+            _other._healthSystem = o.AddComponent<HealthSystem>();
 
             var canvas = Ui.CreateCanvas("tutorial ui");
             _first = Screen(canvas, "tap to shoot");
             _second = Screen(canvas, "swipe to dodge");
             _third = Screen(canvas, "well done");
             _tap = new SceneObject("tap area", _first.Transform).AddComponent<TapTrigger>();
+            _close = new SceneObject("close area", _third.Transform).AddComponent<TapTrigger>();
             _camera = new SceneObject("tutorial camera").AddComponent<Camera>();
 
             var t = new SceneObject("tutorial");
@@ -59,6 +66,7 @@ public class FirstTutorialTests : GameTest
             _tutorial._tutorialCamera = _camera;
             _tutorial._firstEnemy = _enemy;
             _tutorial._tapTrigger = _tap;
+            _tutorial._closeTrigger = _close;
             _tutorial._lastEnemiesModels = new[] { _enemyModel };
             _tutorial._firstScreen = _first;
             _tutorial._secondScreen = _second;
@@ -141,14 +149,15 @@ public class FirstTutorialTests : GameTest
         Assert.Equal("001", Screens);
         Assert.False(PlayerHealth.CanBeDamaged);
         Assert.Equal(C_TUTORIAL_LAYER, _enemyModel.Layer);
-        _player.Input.HandleInput(TapAt(10f)); // too early: the screen stays
+        _close.OnPointerClick(TapAt(10f)); // too early: the screen stays
         Frames(20);
-        _player.Input.HandleInput(TapAt(10f));
+        _close.OnPointerClick(TapAt(10f));
         Assert.Equal("001", Screens);
         Assert.False(GameSaver.Save.TutorialsData.FirstTutorialCopleted);
         Frames(15);
-        _player.Input.HandleInput(TapAt(10f));
+        _close.OnPointerClick(TapAt(10f));
         Assert.Equal("000", Screens);
+        Assert.Single(_shots); // the click that only goes on fires nothing
         Restart();
         Assert.True(GameSaver.Save.TutorialsData.FirstTutorialCopleted);
     }
@@ -172,21 +181,43 @@ public class FirstTutorialTests : GameTest
         Assert.Equal("000", Screens);
     }
 
-    [Fact]
-    public void A_dodge_before_the_first_kill_opens_the_closing_screen_first_and_later_dodges_change_nothing()
+    public enum FirstKill { LessonEnemy, OtherEnemy, MidLeap, AfterALeap, WithoutControl }
+
+    [Theory]
+    [InlineData(FirstKill.LessonEnemy, true)]
+    [InlineData(FirstKill.OtherEnemy, true)]
+    [InlineData(FirstKill.MidLeap, false)]
+    [InlineData(FirstKill.AfterALeap, false)]
+    [InlineData(FirstKill.WithoutControl, false)]
+    public void The_dodge_lesson_stops_time_at_the_first_kill_only_when_the_player_can_answer_it(FirstKill kill, bool lesson)
     {
         Build();
         StartStage();
         _tap.OnPointerClick(TapAt(1f));
-        _player.DodgeController!.OnDodgeEnd.Invoke();
-        Assert.Equal("001", Screens);
-        Frames(40);
-        _player.Input!.HandleInput(TapAt(1f));
-        Assert.Equal("000", Screens);
-        _player.DodgeController.OnDodgeEnd.Invoke();
-        Assert.Equal("000", Screens);
-        _enemy.Health!.ForceKill();
-        Assert.Equal("010", Screens);
-        Assert.Equal(0f, Time.TimeScale);
+        Assert.True(_player.Input!.IsEnabled, "the stage gives the player control");
+        var dodge = _player.DodgeController!;
+        switch (kill)
+        {
+            case FirstKill.MidLeap:
+                dodge.HoldDodge(Vector3.UnitX);
+                Assert.True(dodge.IsDodging);
+                break;
+            case FirstKill.AfterALeap:
+                dodge.OnDodgeEnd.Invoke();
+                Frames(40);
+                _close.OnPointerClick(TapAt(1f));
+                break;
+            case FirstKill.WithoutControl:
+                _player.Input.IsEnabled = false;
+                break;
+        }
+        float before = Time.TimeScale;
+        (kill == FirstKill.OtherEnemy ? _other : _enemy).Health!.ForceKill();
+        Assert.Equal(lesson ? "010" : "000", Screens);
+        Assert.Equal(lesson ? 0f : before, Time.TimeScale);
+        // later kills and dodges never open it again
+        if (lesson) _player.Input.HandleDrag(Vector3.UnitX);
+        (kill == FirstKill.OtherEnemy ? _enemy : _other).Health!.ForceKill();
+        Assert.NotEqual("010", Screens);
     }
 }
