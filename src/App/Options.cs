@@ -17,6 +17,8 @@ public sealed class Options
     public bool Help;
     public AutoplayMode? Autoplay;
     public string? ContentDir;
+    /// <summary>The window's size in pixels; null: the default.</summary>
+    public (int Width, int Height)? Window;
 
     /// <summary>Every flag with its one line of help, in the order <c>--help</c> prints them.</summary>
     public static readonly (string Flag, string Help)[] Flags =
@@ -30,6 +32,7 @@ public sealed class Options
         ("--autoplay win|lose", "the built-in player plays (win: clears every room; lose: stands still)"),
         ("--seed N", "seed every random draw, so a run repeats"),
         ("--screenshot PATH", "(window) save a PNG of the last frame before quitting"),
+        ("--window WxH", "(window) open the window at this size, e.g. 640x360"),
         ("--validate-content", "check every content file and the level rules; exit 3 on a problem"),
         ("--help", "print this list"),
     };
@@ -68,6 +71,10 @@ public sealed class Options
                     o.Screenshot = Value();
                     if (string.IsNullOrWhiteSpace(o.Screenshot)) { error = "--screenshot needs a file path"; return null; }
                     break;
+                case "--window":
+                    if (!TrySize(Value(), out var size)) { error = "--window needs a size such as 1280x720 (each side 64 to 16384)"; return null; }
+                    o.Window = size;
+                    break;
                 case "--frames":
                     if (!TryInt(Value(), 1, out int frames)) { error = "--frames needs a whole number of at least 1"; return null; }
                     o.Frames = frames;
@@ -89,6 +96,7 @@ public sealed class Options
                     return null;
             }
         }
+        if (o.Headless && o.Window != null) { error = "--window needs the window (drop --headless)"; return null; }
         if (o.Headless && o.Screenshot != null) { error = "--screenshot needs the window (drop --headless)"; return null; }
         if (o.Headless && o.Frames == null && !o.QuitAfterLevel && !o.ValidateContent)
         {
@@ -96,6 +104,15 @@ public sealed class Options
             return null;
         }
         return o;
+    }
+
+    static bool TrySize(string? s, out (int Width, int Height) size)
+    {
+        size = default;
+        var parts = s?.Split('x', 'X');
+        if (parts is not { Length: 2 } || !TryInt(parts[0], 64, out int w) || !TryInt(parts[1], 64, out int h) || w > 16384 || h > 16384) return false;
+        size = (w, h);
+        return true;
     }
 
     static bool TryInt(string? s, int min, out int value) =>

@@ -127,6 +127,8 @@ public static class Program
         return Roombreak.Desktop.DesktopHost.Run(new Roombreak.Desktop.DesktopOptions
         {
             Frames = options.Frames ?? 0,
+            Width = options.Window?.Width ?? 1280,
+            Height = options.Window?.Height ?? 720,
             ScreenshotPath = options.Screenshot,
             OnRestart = () => SceneManager.LoadScene(Content.C_MAIN_SCENE),
             ReadPointer = autoplayer == null,

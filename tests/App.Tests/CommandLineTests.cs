@@ -11,6 +11,7 @@ public sealed class CommandLineTests
         [var f] => f,
         [var f, "win|lose"] => f + " win",
         [var f, "N"] => f + " 3",
+        [var f, "WxH"] => f + " 640x360",
         [var f, _] => f + " " + Path.GetTempPath(),
         _ => throw new InvalidOperationException(flag),
     };
@@ -34,6 +35,9 @@ public sealed class CommandLineTests
     [InlineData("--content-dir")]
     [InlineData("--content-dir", "--dev")]
     [InlineData("--bogus")]
+    [InlineData("--window", "640")]
+    [InlineData("--window", "10x10")]
+    [InlineData("--window", "640x360", "--headless", "--frames", "1")]
     public void A_bad_flag_is_refused_in_one_line(params string[] args)
     {
         Assert.Null(Options.Parse(args, out string? error));
