@@ -80,14 +80,14 @@ public partial class ParticleSystem
                 offset = dir * ShapeRadius * (float)_random.NextDouble();
                 break;
             case ParticleShape.Cone:
-                {
-                    float a = ShapeAngle * MathUtil.Deg2Rad * MathF.Sqrt((float)_random.NextDouble());
-                    float spin = (float)_random.NextDouble() * MathF.Tau;
-                    dir = new Vector3(MathF.Sin(a) * MathF.Cos(spin), MathF.Sin(a) * MathF.Sin(spin), MathF.Cos(a));
-                    float r = ShapeRadius * MathF.Sqrt((float)_random.NextDouble());
-                    offset = new Vector3(MathF.Cos(spin) * r, MathF.Sin(spin) * r, 0f);
-                    break;
-                }
+            {
+                float a = ShapeAngle * MathUtil.Deg2Rad * MathF.Sqrt((float)_random.NextDouble());
+                float spin = (float)_random.NextDouble() * MathF.Tau;
+                dir = new Vector3(MathF.Sin(a) * MathF.Cos(spin), MathF.Sin(a) * MathF.Sin(spin), MathF.Cos(a));
+                float r = ShapeRadius * MathF.Sqrt((float)_random.NextDouble());
+                offset = new Vector3(MathF.Cos(spin) * r, MathF.Sin(spin) * r, 0f);
+                break;
+            }
             default:
                 dir = Vector3.UnitZ;
                 offset = Vector3.Zero;

@@ -36,11 +36,11 @@ static class CombatKit
 
     public static WeaponConfig Config(int bullets = 1, float spread = 45f, int damage = 1, int magazine = 10, int fireRate = 5,
         float speed = 200f, float range = 10f, float reload = 1f, float fastReload = 0.5f) => new()
-    {
-        _bulletsInShot = bullets, _spreadAngle = spread, _damagePerBullet = damage, _magazineSize = magazine,
-        _fireRate = fireRate, _bulletSpeed = speed, _shootDistance = range, _reloadingTimeInSec = reload,
-        _reloadingTimeBetweeenStages = fastReload, _bulletForce = 40f,
-    };
+        {
+            _bulletsInShot = bullets, _spreadAngle = spread, _damagePerBullet = damage, _magazineSize = magazine,
+            _fireRate = fireRate, _bulletSpeed = speed, _shootDistance = range, _reloadingTimeInSec = reload,
+            _reloadingTimeBetweeenStages = fastReload, _bulletForce = 40f,
+        };
 
     /// <summary>A gun whose muzzle sits at its origin, pointing along +z.</summary>
     public static Weapon Gun(WeaponConfig config, Transform? parent = null, string name = "gun")
