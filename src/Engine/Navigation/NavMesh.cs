@@ -120,6 +120,50 @@ public static class NavMesh
         return true;
     }
 
+    /// <summary>
+    /// How far the straight run from <paramref name="from"/> along <paramref name="direction"/>
+    /// (horizontal) stays on walkable cells without a step too high, up to
+    /// <paramref name="maxDistance"/>. The run may begin up to <paramref name="startSlack"/> metres
+    /// off the grid (an agent standing in the keep-away margin of a wall), but only on a cell
+    /// within one step of <paramref name="from"/>'s height, so a run never starts on top of a box
+    /// beside it. 0 when no such start exists; <paramref name="maxDistance"/> when nothing is walkable anywhere.
+    /// </summary>
+    public static float WalkableDistance(Vector3 from, Vector3 direction, float maxDistance, float startSlack)
+    {
+        direction.Y = 0f;
+        if (!Finite(from) || !Finite(direction) || direction.LengthSquared() < 1e-12f || !(maxDistance > 0f)) return 0f;
+        EnsureCurrent();
+        var g = s_grid;
+        if (g == null || WalkableCellCount == 0) return maxDistance;
+        direction = Vector3.Normalize(direction);
+        float maxStep = MaxStepHeight;
+        float step = g.Cell * 0.25f;
+        int samples = (int)MathF.Ceiling(maxDistance / step);
+        int prev = -1;
+        float reached = 0f;
+        for (int k = 0; k <= samples; k++)
+        {
+            float d = MathF.Min(k * step, maxDistance);
+            int i = g.IndexOf(from + direction * d);
+            if (prev < 0)
+            {
+                if (i >= 0 && g.Walkable(i) && MathF.Abs(g.FloorY[i] - from.Y) <= maxStep + 1e-4f) { prev = i; reached = d; }
+                else if (d > startSlack) return 0f;
+                continue;
+            }
+            if (i != prev)
+            {
+                if (i < 0 || !g.CanStep(prev, i, maxStep)) return reached;
+                int px = g.X(prev), pz = g.Z(prev), ix = g.X(i), iz = g.Z(i);
+                // Passing a corner diagonally: both side cells must be open too.
+                if (px != ix && pz != iz && (!g.CanStep(prev, pz * g.Width + ix, maxStep) || !g.CanStep(prev, iz * g.Width + px, maxStep))) return reached;
+                prev = i;
+            }
+            reached = d;
+        }
+        return prev < 0 ? 0f : maxDistance;
+    }
+
     /// <summary>Floor height under <paramref name="point"/>, if that spot is walkable.</summary>
     public static bool TryGetFloor(Vector3 point, out float y)
     {

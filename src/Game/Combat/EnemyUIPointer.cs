@@ -14,9 +14,8 @@ public sealed class EnemyUIPointer : Component
     float _offset;
     float _angle;
     readonly Action<DamageInfo> _onDeath;
-    // Every enemy this arrow ever followed: reuse keeps the old subscriptions, so an earlier
-    // enemy dying later still clears it.
-    readonly List<HealthSystem> _followed = new();
+    // Only the enemy pointed at now: an earlier target (the boss that ran on) dying must not clear it.
+    HealthSystem? _followed;
 
     public EnemyUIPointer() => _onDeath = _ => Clear();
 
@@ -33,10 +32,12 @@ public sealed class EnemyUIPointer : Component
         if (_rect != null) _offset = _rect.Width * 0.5f;
     }
 
-    protected override void OnDestroy()
+    protected override void OnDestroy() => Unfollow();
+
+    void Unfollow()
     {
-        foreach (var h in _followed) h.OnDeath.RemoveListener(_onDeath);
-        _followed.Clear();
+        _followed?.OnDeath.RemoveListener(_onDeath);
+        _followed = null;
     }
 
     public void SetupPointer(Unit unit)
@@ -49,16 +50,18 @@ public sealed class EnemyUIPointer : Component
             var p = MainCamera.WorldToScreenPoint(unit.Transform.Position);
             _icon.Enabled = !OnScreen(p);
         }
+        Unfollow();
         var health = unit.Health;
         if (health != null)
         {
             health.OnDeath.AddListener(_onDeath);
-            _followed.Add(health);
+            _followed = health;
         }
     }
 
     public void Clear()
     {
+        Unfollow();
         if (_icon != null) _icon.Enabled = false;
         IsEnabled = false;
     }

@@ -4,17 +4,22 @@ namespace Roombreak.Game;
 
 /// <summary>
 /// Something that can blow up: hides its model, spawns a pooled explosion and opens a blast
-/// volume for a tenth of a real second; everything with health that enters it is hurt and
-/// pushed away from the centre. The blast trigger sits on this component's object.
+/// volume for a tenth of a real second and at least two physics steps; everything with health
+/// that enters it is hurt and pushed away from the centre. The blast trigger sits on this
+/// component's object.
 /// </summary>
 public sealed class ExplodingObject : Component, ITriggerHandler
 {
     const float C_BLAST_SECONDS = 0.1f;
     const float C_BLAST_FORCE = 35f;
+    // Deep slow motion runs no physics step in a tenth of a real second: the volume waits for these too.
+    const int C_BLAST_MIN_STEPS = 2;
 
     [ContentField] internal SphereCollider? _explosionCollider;
     [ContentField] internal SceneObject? _model;
     [ContentField] internal int _explosionDamage = 1;
+
+    int _blastSteps;
 
     public readonly GameEvent OnExploded = new();
 
@@ -30,6 +35,7 @@ public sealed class ExplodingObject : Component, ITriggerHandler
     {
         if (_explosionCollider == null || _explosionCollider.Enabled) return;
         _explosionCollider.Enabled = true;
+        _blastSteps = 0;
         _model?.SetActive(false);
         StartSequence(BlastRoutine());
         ObjectsPool.SpawnExplosion(Transform, false);
@@ -40,7 +46,13 @@ public sealed class ExplodingObject : Component, ITriggerHandler
     {
         // Real time: slow motion does not widen the window.
         yield return Wait.RealSeconds(C_BLAST_SECONDS);
+        yield return Wait.Until(() => _blastSteps >= C_BLAST_MIN_STEPS);
         if (_explosionCollider != null) _explosionCollider.Enabled = false;
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (IsBlasting) _blastSteps++;
     }
 
     public void OnTriggerEnter(Collider other)

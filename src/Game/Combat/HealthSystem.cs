@@ -12,6 +12,8 @@ public sealed class HealthSystem : Component
     [ContentField] internal int _currentHealth;
     [ContentField] internal bool _canBeDamaged = true;
     bool _canOverrideDamagedState;
+    // One death per life: a listener that hurts or kills again must not announce it twice.
+    bool _deathReported;
 
     public bool GodMode;
 
@@ -33,6 +35,7 @@ public sealed class HealthSystem : Component
         // An object authored as invulnerable stays so for its whole life.
         _canOverrideDamagedState = _canBeDamaged;
         _currentHealth = _maxHealth;
+        _deathReported = false;
     }
 
     public void ApplyDamage(DamageInfo damageInfo)
@@ -43,7 +46,7 @@ public sealed class HealthSystem : Component
         if (_currentHealth <= 0)
         {
             _currentHealth = 0;
-            OnDeath.Invoke(damageInfo);
+            ReportDeath(damageInfo);
         }
     }
 
@@ -64,15 +67,28 @@ public sealed class HealthSystem : Component
     {
         _maxHealth = healthCount;
         _currentHealth = healthCount;
+        _deathReported = false;
         IsInitialized = true;
         OnMaxHealthChanged.Invoke();
     }
 
-    public void RestoreHealth() => _currentHealth = _maxHealth;
+    /// <summary>Back to full health: a new life, whose death is announced again.</summary>
+    public void RestoreHealth()
+    {
+        _currentHealth = _maxHealth;
+        _deathReported = false;
+    }
 
     public void ForceKill()
     {
         _currentHealth = 0;
-        OnDeath.Invoke(new DamageInfo(0, Vector3.Zero, 0f, Vector3.Zero));
+        ReportDeath(new DamageInfo(0, Vector3.Zero, 0f, Vector3.Zero));
+    }
+
+    void ReportDeath(DamageInfo damageInfo)
+    {
+        if (_deathReported) return;
+        _deathReported = true;
+        OnDeath.Invoke(damageInfo);
     }
 }

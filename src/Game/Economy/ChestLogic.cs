@@ -3,8 +3,9 @@ using Roombreak.Engine;
 namespace Roombreak.Game;
 
 /// <summary>
-/// A stage's reward chest: once kicked it pays every reward on it, announces the payout, pauses a
-/// moment of real time and only then reports itself applied, which the stage waits for.
+/// A stage's reward chest: once kicked it pays every reward on it to the level's player as it is
+/// then, announces the payout when something was paid, pauses a moment of real time and only then
+/// reports the payout finished, which the stage waits for.
 /// </summary>
 public sealed class ChestLogic : Component
 {
@@ -13,14 +14,16 @@ public sealed class ChestLogic : Component
     [ContentField] internal KickableObject? _kickableObject;
 
     readonly List<Reward> _rewards = new();
-    PlayerUnit? _playerUnit;
     Sequence? _rewardRoutine;
 
     public readonly GameEvent OnRewardApplied = new();
 
     public KickableObject? KickableObject => _kickableObject;
     public LevelStage? CurrentStage { get; set; }
+    /// <summary>True once the payout paid something and its pause is over.</summary>
     public bool IsRewardApplied { get; private set; }
+    /// <summary>True once the payout (paid or not) and its pause are over, or the chest was switched off meanwhile.</summary>
+    public bool IsPayoutFinished { get; private set; }
     public IReadOnlyList<Reward> Rewards => _rewards;
 
     protected override void Awake()
@@ -29,18 +32,6 @@ public sealed class ChestLogic : Component
         _rewards.Clear();
         foreach (var r in GetComponentsInChildren<Reward>())
             if (!_rewards.Contains(r)) _rewards.Add(r);
-    }
-
-    protected override void Start()
-    {
-        // a chest outside a stage never learns the player; its rewards then pay nothing
-        if (CurrentStage != null) StartSequence(FindPlayerRoutine(CurrentStage));
-    }
-
-    IEnumerator<Wait> FindPlayerRoutine(LevelStage stage)
-    {
-        yield return Wait.Until(() => stage.IsInitialized);
-        _playerUnit = stage.Level?.PlayerUnit;
     }
 
     /// <summary>Pays out once; later calls do nothing. The chest scene wires the kick to this.</summary>
@@ -52,15 +43,25 @@ public sealed class ChestLogic : Component
 
     IEnumerator<Wait> RewardRoutine()
     {
-        foreach (var r in _rewards) r.Apply(_playerUnit);
-        OnRewardApplied.Invoke();
+        // Looked up now: the player the stage's level has at payout time, not one learnt earlier.
+        var player = CurrentStage?.Level?.PlayerUnit;
+        bool paid = false;
+        foreach (var r in _rewards)
+        {
+            bool before = r.IsPaying;
+            r.Apply(player);
+            paid |= !before && r.IsPaying;
+        }
+        if (paid) OnRewardApplied.Invoke();
+        else Log.Warning($"chest '{Name}' in scene '{SceneObject.Scene.Name}' was opened but paid nothing{(player == null ? " (no player)" : "")}");
         yield return Wait.RealSeconds(_delay);
-        IsRewardApplied = true;
+        IsRewardApplied = paid;
+        IsPayoutFinished = true;
     }
 
     // A chest switched off during its pause must not leave its stage waiting for ever.
     protected override void OnDisable()
     {
-        if (_rewardRoutine != null) IsRewardApplied = true;
+        if (_rewardRoutine != null) IsPayoutFinished = true;
     }
 }

@@ -9,6 +9,9 @@ public class Reward : Component
 
     public bool IsApplied => _isApplied;
 
+    /// <summary>True once the reward has paid or is paying (a payout that finishes later counts).</summary>
+    public virtual bool IsPaying => _isApplied;
+
     /// <summary>Pays the reward to <paramref name="playerUnit"/>; a missing player gets nothing.</summary>
     public virtual void Apply(PlayerUnit? playerUnit) { }
 

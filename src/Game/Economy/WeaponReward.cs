@@ -10,6 +10,8 @@ public sealed class WeaponReward : Reward
 
     Sequence? _applyRoutine;
 
+    public override bool IsPaying => _isApplied || _applyRoutine != null;
+
     public override void Apply(PlayerUnit? playerUnit)
     {
         if (_applyRoutine != null) return;
@@ -21,6 +23,7 @@ public sealed class WeaponReward : Reward
     {
         if (!CanPay(playerUnit)) { _applyRoutine = null; yield break; }
         var controller = playerUnit!.WeaponController;
+        bool paid = false;
         if (controller != null && controller.UnlockWeapon(_weaponId))
         {
             // the new button must exist before the switch selects it
@@ -29,13 +32,15 @@ public sealed class WeaponReward : Reward
             controller.CanSwitchWeapons = true;
             controller.ChangeWeapon(controller.AvailableWeapons.Count - 1);
             controller.CanSwitchWeapons = couldSwitch;
+            paid = true;
         }
         else if (_moneyReward != null)
         {
             _moneyReward.SceneObject.SetActive(true);
             _moneyReward.Apply(playerUnit);
+            paid = _moneyReward.IsPaying;
         }
-        _isApplied = true;
+        _isApplied = paid;
         _applyRoutine = null;
     }
 }

@@ -154,8 +154,10 @@ public class DoorKickLevel : LevelBase
 
     public void FailLevel(DamageInfo damageInfo) => FinishLevel(false);
 
+    /// <summary>Ends the level; the first result is final (a trap after the win, a late kill after a death).</summary>
     public void FinishLevel(bool isSuccess)
     {
+        if (LevelFinished) return;
         LevelFinished = true;
         IsLevelSuccessed = isSuccess;
         if (PlayerUnit?.Input != null) PlayerUnit.Input.IsEnabled = false;

@@ -34,7 +34,12 @@ public sealed class GameCycleController : Component
             record.AttemptsCount = 1;
             // With fewer than two levels no draw could differ from the last one: play the first.
             if (record.PassThrough >= levelCount)
+            {
                 levelIndex = levelCount >= 2 ? PickOtherLevel(levelCount, record.LastPlayedLevel) : 0;
+                // The saved level is the one played: a retry after a loss plays it again as its
+                // next attempt, instead of another level.
+                record.Level = levelIndex;
+            }
         }
         record.LastPlayedLevel = record.Level;
         GameSaver.SaveChanged();

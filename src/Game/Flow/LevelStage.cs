@@ -23,6 +23,7 @@ public sealed class LevelStage : Component
 
     DoorKickLevel? _level;
     Sequence? _stageRoutine;
+    bool _isCompleting;
     MoneyObject[] _moneyOnStage = Array.Empty<MoneyObject>();
     ChestLogic? _stageReward;
 
@@ -44,10 +45,15 @@ public sealed class LevelStage : Component
     public bool IsStageStarted { get; private set; }
     public bool IsStageCompleted { get; private set; }
 
+    /// <summary>True from the moment the completion begins (the chest walk included).</summary>
+    public bool IsCompleting => _isCompleting || IsStageCompleted;
+
     /// <summary>True once the stage door has been kicked open.</summary>
     public bool IsDoorKicked => _stageDoor is { IsKicked: true };
 
     PlayerUnit? Player => _level?.PlayerUnit;
+
+    bool PlayerIsDead => Player?.Health is { IsAlive: false } || _level is { LevelFinished: true, IsLevelSuccessed: false };
 
     protected override void Awake()
     {
@@ -80,8 +86,10 @@ public sealed class LevelStage : Component
     /// <summary>Completes the stage, stopping a start or completion still under way; a completed stage stays completed.</summary>
     public void CompleteStage()
     {
-        // A second completion would make the level move on twice (a late death, a second all-killed report).
-        if (IsStageCompleted) return;
+        // A second completion would make the level move on twice (a late death, a second all-killed
+        // report), and one that restarts a running completion would kick the chest again.
+        if (IsCompleting) return;
+        _isCompleting = true;
         _stageRoutine?.Stop();
         _stageRoutine = StartSequence(CompelteRoutine());
     }
@@ -119,6 +127,8 @@ public sealed class LevelStage : Component
 
     IEnumerator<Wait> CompelteRoutine()
     {
+        // Nothing is left to fight: a dodge on the way to the chest must not bring slow motion back.
+        SlowmotionApplier.CanBeApplied = false;
         SlowmotionApplier.DisableSlowmotion();
         var player = Player;
         player?.Health?.SetCanBeDamagedState(false);
@@ -129,8 +139,10 @@ public sealed class LevelStage : Component
         if (chest?.KickableObject != null && kicker != null)
         {
             kicker.KickObject(chest.KickableObject);
-            yield return Wait.Until(() => chest.IsRewardApplied);
+            yield return Wait.Until(() => chest.IsPayoutFinished || PlayerIsDead);
         }
+        // A booby trap (or a late bullet) killed the player: the loss stands, the room is not won.
+        if (PlayerIsDead) yield break;
 
         Level?.LevelConfig?.CameraController?.EnableBaseCamera();
 

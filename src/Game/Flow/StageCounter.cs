@@ -2,7 +2,10 @@ using Roombreak.Engine;
 
 namespace Roombreak.Game;
 
-/// <summary>One mark per stage of the level, filled as stages start and complete.</summary>
+/// <summary>
+/// One mark per room a play passes through, filled as stages start and complete. A room left
+/// through a chosen door (the door choice never completes) is full once the chosen room starts.
+/// </summary>
 public sealed class StageCounter : Component
 {
     [ContentField] internal Template? _indicatorTemplate;
@@ -10,6 +13,7 @@ public sealed class StageCounter : Component
     [ContentField] internal LevelManager? _levelManager;
 
     int _currentIndicator;
+    LevelStage? _markedStage;
     DoorKickLevel? _currentLevel;
     List<StageIndicator> _stageIndicators = new();
 
@@ -42,11 +46,15 @@ public sealed class StageCounter : Component
 
     void OnStageStart()
     {
+        var stage = _currentLevel?.CurrentStage;
+        if (_markedStage != null && stage != _markedStage) OnStageComplete();
+        _markedStage = stage;
         if (_currentIndicator >= 0 && _currentIndicator < _stageIndicators.Count) _stageIndicators[_currentIndicator].Fill(0.5f);
     }
 
     void OnStageComplete()
     {
+        _markedStage = null;
         if (_currentIndicator >= 0 && _currentIndicator < _stageIndicators.Count) _stageIndicators[_currentIndicator].Fill(1f);
         _currentIndicator++;
     }

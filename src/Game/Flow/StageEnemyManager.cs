@@ -13,7 +13,7 @@ public sealed class StageEnemyManager : Component
     [ContentField] internal Transform? _targetsParent;
 
     HashSet<Unit>? _enemies;
-    int _deadEnemies;
+    bool _reported;
 
     public readonly GameEvent OnAllEnemiesKilled = new();
     public readonly GameEvent<Unit> OnEnemyRemoved = new();
@@ -22,10 +22,25 @@ public sealed class StageEnemyManager : Component
     public IReadOnlyCollection<Unit>? EnemiesOnStage => _enemies;
     public bool IsInitialized { get; private set; }
 
+    protected override void Awake()
+    {
+        // The scene is drawn before anyone's first frame: hidden enemies go out of sight as soon
+        // as the whole scene exists, not at the first pass below.
+        if (_stage is { HideEnemies: true }) SceneManager.SceneLoaded += HideOnLoad;
+    }
+
+    void HideOnLoad(Scene scene)
+    {
+        SceneManager.SceneLoaded -= HideOnLoad;
+        if (IsInitialized || IsDestroyed) return;
+        foreach (var enemy in GetComponentsInChildren<Unit>()) enemy.Model?.SetActive(false);
+    }
+
     protected override void Start() => StartSequence(PrepareRoutine());
 
     protected override void OnDestroy()
     {
+        SceneManager.SceneLoaded -= HideOnLoad;
         if (_enemies == null) return;
         foreach (var enemy in _enemies) enemy.Health?.OnDeath.RemoveListener(OnEnemyDeath);
     }
@@ -36,7 +51,7 @@ public sealed class StageEnemyManager : Component
         if (stage == null) yield break;
         yield return Wait.Until(() => stage.IsInitialized);
 
-        _deadEnemies = 0;
+        _reported = false;
         _enemies = new HashSet<Unit>(GetComponentsInChildren<Unit>());
         // A unit that cannot die would hold its stage up for ever: leave it out, and say so.
         _enemies.RemoveWhere(CannotDie);
@@ -86,16 +101,16 @@ public sealed class StageEnemyManager : Component
         OnEnemyRemoved.Invoke(enemy);
     }
 
-    void OnEnemyDeath(DamageInfo damageInfo)
-    {
-        _deadEnemies++;
-        CheckAllEnemiesKilled();
-    }
+    void OnEnemyDeath(DamageInfo damageInfo) => CheckAllEnemiesKilled();
 
     void CheckAllEnemiesKilled()
     {
-        // No memory of having fired: each later death or removal that finds it true fires again.
-        if (_enemies != null && _deadEnemies >= _enemies.Count && _stage is { AutoFinish: true })
-            OnAllEnemiesKilled.Invoke();
+        // Once per stage, and only when nobody tracked is alive: a death counter drifts when a dead
+        // enemy is removed, and a stage cleared with an enemy alive can never be fought again.
+        if (_reported || _enemies == null || _stage is not { AutoFinish: true }) return;
+        foreach (var enemy in _enemies)
+            if (enemy.Health is { IsAlive: true }) return;
+        _reported = true;
+        OnAllEnemiesKilled.Invoke();
     }
 }

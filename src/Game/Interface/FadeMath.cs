@@ -3,6 +3,9 @@ namespace Roombreak.Game;
 /// <summary>The approach step both faders share.</summary>
 static class FadeMath
 {
+    // Less than half an 8-bit colour step from the target: nobody can see the rest of the way.
+    const float C_INVISIBLE = 0.5f / 255f;
+
     /// <summary>One frame's step from <paramref name="current"/> towards <paramref name="target"/>; true once it has arrived.</summary>
     public static bool Step(float current, float target, float speed, float deltaTime, out float next)
     {
@@ -10,7 +13,7 @@ static class FadeMath
         next = current + (target - current) * f;
         // A small step can stop moving a float short of the target; that is as near as it gets.
         bool stalled = f > 0f && next == current;
-        if (!stalled && !Approximately(next, target)) return false;
+        if (!stalled && !Approximately(next, target) && MathF.Abs(next - target) >= C_INVISIBLE) return false;
         next = target;
         return true;
     }

@@ -76,12 +76,8 @@ public sealed class PlayerWeaponSelectUI : Component
         _buttons.Add(button);
     }
 
-    public void ChangeWeapon(WeaponButton sender)
-    {
-        _currentButton?.DeselectButton();
-        _currentButton = sender;
-        _playerWeaponController?.ChangeWeapon(sender.WeaponNumber);
-    }
+    /// <summary>Asks for the button's gun; the frame moves only when the gun in hand does (a refused switch keeps it).</summary>
+    public void ChangeWeapon(WeaponButton sender) => _playerWeaponController?.ChangeWeapon(sender.WeaponNumber);
 
     void ChangeActiveButton(int buttonNumber)
     {

@@ -58,6 +58,10 @@ public sealed class SlowmotionApplier : Component
         _baseTimeScale = 1f;
         _isEnabled = false;
         _config = _slowMoConfig;
+        // A lock held by a dodge or a stop of the scene that was replaced can never be lifted
+        // by its sender: the new applier starts free.
+        _forced = false;
+        _lastSender = null;
     }
 
     protected override void Update()
@@ -121,6 +125,15 @@ public sealed class SlowmotionApplier : Component
     {
         EaseTo(_baseTimeScale);
         _forced = false;
+    }
+
+    /// <summary>The level has ended: any lock goes and slow motion stays off until a stage allows it again.</summary>
+    public static void EndLevel()
+    {
+        _forced = false;
+        _lastSender = null;
+        CanBeApplied = false;
+        DisableSlowmotion();
     }
 
     static void EaseTo(float target)

@@ -44,5 +44,5 @@ public sealed class SlowmotionController : Component
         SlowmotionApplier.DisableSlowmotion();
     }
 
-    void HandleLevelFinished() => SlowmotionApplier.DisableSlowmotion();
+    void HandleLevelFinished() => SlowmotionApplier.EndLevel();
 }

@@ -3,9 +3,11 @@ using Roombreak.Engine;
 namespace Roombreak.Game;
 
 /// <summary>
-/// The player's leap along a swipe: probes the way first so the leap stops short of walls, then
-/// carries the root along the swipe at a fixed speed on a height curve, turning toward where it
-/// goes, with the damage collider off and normal speed held for the duration.
+/// The player's leap along a swipe: probes the way first so the leap stops short of walls, and
+/// checks the whole path against the navigation grid (what the probes pass by: gaps, edges, box
+/// tops), then carries the root along the swipe at a fixed speed on a height curve, turning the
+/// short way toward where it goes, with the damage collider off and normal speed held for the
+/// duration. It ends on the floor at the checked length.
 /// </summary>
 public sealed class DodgeLogic : Component
 {
@@ -37,7 +39,7 @@ public sealed class DodgeLogic : Component
     bool _dodgeEnabled;
     float _traveledTime;
     float _dodgeTime;
-    Vector3 _currentPosition;
+    Vector3 _startPosition;
 
     public readonly GameEvent OnDodgeStart = new();
     public readonly GameEvent OnDodgeEnd = new();
@@ -72,6 +74,10 @@ public sealed class DodgeLogic : Component
 
         if (Probe(o, out float upper)) _targetDistance = upper;
         if (Probe(new Vector3(p.X, C_LOW_PROBE_HEIGHT, p.Z), out float lower)) _targetDistance = lower;
+        // The probes are exact where they see something; the grid is coarser (one cell) but sees
+        // the whole path, so it rules where it ends the walkable way clearly sooner.
+        float walkable = NavMesh.WalkableDistance(p, _direction, _targetDistance, r);
+        if (walkable + NavMesh.Settings.CellSize < _targetDistance) _targetDistance = walkable;
         if (_targetDistance <= C_MIN_DISTANCE) return;
 
         _targetPosition = Root.Position + _direction * _targetDistance;
@@ -107,6 +113,7 @@ public sealed class DodgeLogic : Component
         _animator?.SetTrigger(C_DODGE_TRIGGER_NAME);
         _dodgeEnabled = true;
         _traveledTime = 0f;
+        _startPosition = Root.Position;
         if (_damageCollider != null) _damageCollider.Enabled = false;
         Vector3 look = _targetPosition - Root.Position;
         look.Y = 0f;
@@ -121,16 +128,16 @@ public sealed class DodgeLogic : Component
         float dt = Time.DeltaTime;
         var root = Root;
         Vector3 e = root.EulerAngles;
-        // plain arithmetic on degrees, as tuned: no wrapping at 360
-        float y = e.Y + (_targetRotation - e.Y) * Math.Clamp(_rotateToTargetSpeed * dt, 0f, 1f);
+        float y = e.Y + MathUtil.DeltaAngle(e.Y, _targetRotation) * Math.Clamp(_rotateToTargetSpeed * dt, 0f, 1f);
         root.Rotation = MathUtil.Euler(e.X, y, e.Z);
 
-        _currentPosition = root.Position;
-        _currentPosition.Y = _dodgeCurve.Evaluate(_dodgeTime > 0f ? _traveledTime / _dodgeTime : 1f);
         _traveledTime += dt;
-        _currentPosition += _direction * _dodgeSpeed * dt;
-        root.Position = _currentPosition;
-        if (_traveledTime >= _dodgeTime) EndDodge();
+        // Never past the checked length, however long the frame; the last frame lands on the floor.
+        float done = _dodgeTime > 0f ? MathF.Min(1f, _traveledTime / _dodgeTime) : 1f;
+        Vector3 at = _startPosition + _direction * (_targetDistance * done);
+        at.Y = done < 1f ? _startPosition.Y + _dodgeCurve.Evaluate(done) : _startPosition.Y;
+        root.Position = at;
+        if (done >= 1f) EndDodge();
     }
 
     void EndDodge()

@@ -64,7 +64,7 @@ public class HealthSystemTests : GameTest
     }
 
     [Fact]
-    public void Authored_invulnerability_cannot_be_switched_off_and_force_kill_always_reports()
+    public void Authored_invulnerability_cannot_be_switched_off_and_force_kill_still_kills()
     {
         var h = Make(2, canBeDamaged: false);
         h.SetCanBeDamagedState(true);
@@ -72,12 +72,54 @@ public class HealthSystemTests : GameTest
         Assert.Empty(_events);
 
         h.ForceKill();
-        h.ForceKill();
-        Assert.Equal(new[] { "death 0 hp=0", "death 0 hp=0" }, _events);
+        Assert.Equal(new[] { "death 0 hp=0" }, _events);
+        Assert.False(h.IsAlive);
 
         h.SetMaxHealth(4);
         Assert.Equal(4, h.CurrentHealth);
         Assert.True(h.IsInitialized);
+    }
+
+    [Theory]
+    [InlineData("force kill twice")]
+    [InlineData("a damage listener kills again")]
+    [InlineData("a death listener force-kills")]
+    public void Death_is_announced_once_per_life_and_a_restore_or_new_maximum_starts_a_new_one(string how)
+    {
+        var h = Make(2);
+        int deaths = 0;
+        h.OnDeath.AddListener(_ => deaths++);
+        bool again = true;
+        void Kill()
+        {
+            again = true;
+            if (how == "force kill twice") { h.ForceKill(); h.ForceKill(); }
+            else h.ApplyDamage(Hit(1));
+        }
+        h.OnDamageApplied.AddListener(_ =>
+        {
+            if (!again) return;
+            again = false;
+            if (how == "a damage listener kills again") h.ApplyDamage(Hit(5));
+        });
+        bool finishOff = how == "a death listener force-kills";
+        h.OnDeath.AddListener(_ =>
+        {
+            if (!finishOff) return;
+            finishOff = false;
+            h.ForceKill();
+        });
+        if (how == "a death listener force-kills") h.ApplyDamage(Hit(2));
+        else Kill();
+        Assert.Equal(1, deaths);
+
+        h.RestoreHealth();
+        h.ApplyDamage(Hit(2));
+        Assert.Equal(2, deaths);
+        h.SetMaxHealth(1);
+        h.ForceKill();
+        h.ForceKill();
+        Assert.Equal(3, deaths);
     }
 
     [Fact]

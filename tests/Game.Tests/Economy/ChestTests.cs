@@ -15,11 +15,11 @@ public class ChestTests : GameTest
         public override void Apply(PlayerUnit? playerUnit)
         {
             Log.Add($"{Name} to {playerUnit?.Name ?? "nobody"}");
-            _isApplied = true;
+            _isApplied = playerUnit != null; // as the real rewards: nobody to pay, nothing paid
         }
     }
 
-    void Build(bool inStage = true)
+    void Build(bool inStage = true, bool payAtSetUp = false)
     {
         DoorKickLevel level = null!;
         LevelConfig config = null!;
@@ -43,7 +43,9 @@ public class ChestTests : GameTest
         });
         _chest.OnRewardApplied.AddListener(() => _heard.Add("announced"));
         Frames(2);
-        level.Initialize(config); // the chest learns the player only once its stage is set up
+        level.Initialize(config);
+        // kicked the moment the level is set up: the player is the one the level has now
+        if (payAtSetUp) _chest.ApplyReward();
         Frames(2);
     }
 
@@ -88,15 +90,19 @@ public class ChestTests : GameTest
         Assert.Equal(4, _heard.Count);
     }
 
-    [Fact]
-    public void An_empty_or_playerless_chest_still_announces_and_becomes_applied()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_player_is_the_levels_at_payout_and_a_payout_of_nothing_is_not_announced_but_still_ends(bool inStage)
     {
-        Build(inStage: false);
-        foreach (var r in _chest.Rewards) SceneObject.Destroy(r);
-        _chest.ApplyReward();
-        Assert.Equal(new[] { "chest to nobody", "inner to nobody", "deep to nobody", "announced" }, _heard);
+        Build(inStage, payAtSetUp: true);
+        string to = inStage ? _player.Name : "nobody";
+        var paid = new[] { $"chest to {to}", $"inner to {to}", $"deep to {to}" };
+        Assert.Equal(inStage ? paid.Append("announced") : paid, _heard);
         Frames(80);
-        Assert.True(_chest.IsRewardApplied);
+        Assert.Equal(inStage, _chest.IsRewardApplied);
+        Assert.True(_chest.IsPayoutFinished);
+        Assert.Equal(!inStage, Logged("paid nothing"));
     }
 
     [Fact]
@@ -106,7 +112,7 @@ public class ChestTests : GameTest
         _chest.ApplyReward();
         Frames(5);
         _chest.SceneObject.SetActive(false);
-        Assert.True(_chest.IsRewardApplied);
+        Assert.True(_chest.IsPayoutFinished);
     }
 
     [Fact]

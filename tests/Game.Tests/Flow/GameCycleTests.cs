@@ -81,9 +81,10 @@ public class GameCycleTests : FlowTest
             (new(1, 1, 0, 1), false, new(1, 1, 1, 1), "L1", new(1, 1, 1, 1), "level_fail 2 1"),
             (new(1, 1, 1, 1), true,  new(1, 1, 1, 2), "L1", new(2, 2, 1, 2), "level_complete 2 2"),
             (new(2, 2, 1, 2), true,  new(2, 2, 2, 1), "L2", new(3, 3, 2, 1), "level_complete 3 1"),
-            (new(3, 3, 2, 1), true,  new(3, 3, 3, 1), "L0", new(1, 4, 3, 1), "level_complete 4 1"),
-            (new(1, 4, 3, 1), false, new(1, 4, 1, 1), "L2", new(1, 4, 1, 1), "level_fail 5 1"),
-            (new(1, 4, 1, 1), true,  new(1, 4, 1, 2), "L1", new(2, 5, 1, 2), "level_complete 5 2"),
+            // the random phase saves the level it picked, so a loss is retried as that level's next attempt
+            (new(3, 3, 2, 1), true,  new(0, 3, 0, 1), "L0", new(1, 4, 0, 1), "level_complete 4 1"),
+            (new(1, 4, 0, 1), false, new(2, 4, 2, 1), "L2", new(2, 4, 2, 1), "level_fail 5 1"),
+            (new(2, 4, 2, 1), true,  new(2, 4, 2, 2), "L2", new(3, 5, 2, 2), "level_complete 5 2"),
         };
         for (int run = 0; run < table.Length; run++)
         {
@@ -120,7 +121,7 @@ public class GameCycleTests : FlowTest
         FramesUntil(() => manager.IsLevelLoaded);
         Assert.Equal("L0", manager.Level!.Name);
         Assert.Equal(0, LevelManagerBase.LevelIndex);
-        Assert.Equal(new Run(1, 1, 1, 1), Record());
+        Assert.Equal(new Run(0, 1, 0, 1), Record());
     }
 
     [Fact]

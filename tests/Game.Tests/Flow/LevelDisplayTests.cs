@@ -102,8 +102,10 @@ public class LevelEndRelayTests : GameTest
         Assert.Equal(3f, WinRelatedEvent.DelayBeforeShow); // without a scene delay the last relay created sets it
     }
 
-    [Fact]
-    public void Level_complete_is_raised_for_each_won_finish_and_never_for_a_lost_one()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_levels_first_finish_is_final_and_level_complete_follows_only_a_win(bool won)
     {
         DoorKickLevel level = null!;
         OnLevelCompleteEvent relay = null!;
@@ -113,15 +115,16 @@ public class LevelEndRelayTests : GameTest
             relay = new SceneObject("relay").AddComponent<OnLevelCompleteEvent>();
             relay._doorKickLevel = level;
         });
-        int completes = 0;
+        int completes = 0, finishes = 0;
         relay.OnLevelComplete.AddListener(() => completes++);
+        level.OnLevelFinished.AddListener(() => finishes++);
 
-        level.FinishLevel(false);
-        Assert.Equal(0, completes);
-        level.FinishLevel(true);
-        level.FinishLevel(true);
-        Assert.Equal(2, completes);
-        level.FinishLevel(false);
-        Assert.Equal(2, completes);
+        level.FinishLevel(won);
+        // a booby trap after the win, a room cleared after the death: nothing changes
+        level.FinishLevel(!won);
+        level.FinishLevel(won);
+        Assert.Equal(won, level.IsLevelSuccessed);
+        Assert.Equal(1, finishes);
+        Assert.Equal(won ? 1 : 0, completes);
     }
 }

@@ -104,7 +104,7 @@ public class LevelSequencingTests : LevelWorldTest
         Player.Health!.ForceKill();
         KillAll(0);
         Frames(3);
-        Assert.True(Stages[0].IsStageCompleted);
+        Assert.False(Stages[0].IsStageCompleted, "a dead player's room is not won");
         Assert.False(Level.IsLevelSuccessed);
         Assert.Same(Stages[0], Level.CurrentStage);
         Assert.Single(Heard, h => h.StartsWith("level finished", StringComparison.Ordinal));

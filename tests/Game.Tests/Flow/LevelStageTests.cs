@@ -96,10 +96,13 @@ public class LevelStageTests : LevelWorldTest
         Arrive();
         var first = Enemies[0][0];
         first.Health!.ForceKill();
-        first.Health.ForceKill(); // two deaths for two enemies: the stage completes with one still standing
+        first.Health.ForceKill(); // one death reported twice: the other enemy still stands
+        Assert.False(Stages[0].IsCompleting);
+        Kill(Enemies[0][1]);
         Assert.True(Stages[0].IsStageCompleted);
         Assert.Same(Stages[1], Level.CurrentStage);
-        Kill(Enemies[0][1]);
+        Stages[0].CompleteStage(); // a late report
+        Frames(2);
         Assert.Same(Stages[1], Level.CurrentStage);
         Assert.Single(Heard, h => h == "stage completed 0");
     }
@@ -156,7 +159,7 @@ public class StageDoorTests : LevelWorldTest
         Assert.False(Stages[0].IsStageCompleted); // the chest still pauses over its payout
         Assert.False(cameras._baseCamera!.ActiveSelf);
         Frames(50);
-        Assert.True(chest.IsRewardApplied);
+        Assert.True(chest.IsPayoutFinished); // a chest with nothing on it still lets its stage end
         Assert.True(Stages[0].IsStageCompleted);
         Assert.True(cameras._baseCamera.ActiveSelf);
         Assert.False(cameras._closeCamera!.ActiveSelf);

@@ -78,15 +78,15 @@ public class StageEnemyTrackingTests : LevelWorldTest
     }
 
     [Theory]
-    // the death counter counts deaths, not enemies, and never goes down
+    // once per stage, and only when no tracked enemy is left alive
     [InlineData("kill 0, kill 1", true, 1)]
-    [InlineData("kill 0, kill 0", true, 1)]              // a second death of one enemy counts too
-    [InlineData("kill 0, remove 0", true, 1)]            // 1 death >= 1 enemy left, while enemy 1 lives
+    [InlineData("kill 0, kill 0", false, 0)]             // one enemy's death reported twice is still one
+    [InlineData("kill 0, remove 0", false, 0)]           // a dead enemy removed: enemy 1 still lives
     [InlineData("remove 0, kill 1", true, 1)]
-    [InlineData("kill 0, kill 1, kill 1", true, 2)]      // every later death finds it true again
+    [InlineData("kill 0, kill 1, kill 1", true, 1)]      // later reports find the stage done
     [InlineData("add 0, kill 0", false, 0)]              // adding a tracked enemy changes nothing
     [InlineData("kill 0, kill 1", false, 0, false)]      // a stage that does not finish on kills
-    public void All_killed_is_raised_whenever_deaths_reach_the_tracked_count(string steps, bool completes, int raised, bool autoFinish = true)
+    public void All_killed_is_raised_once_when_no_tracked_enemy_is_left_alive(string steps, bool completes, int raised, bool autoFinish = true)
     {
         BuildLevel(new[] { 2 }, (_, s) => s._finishStageWhenAllEnemiesKilled = autoFinish);
         int count = 0;
@@ -99,7 +99,7 @@ public class StageEnemyTrackingTests : LevelWorldTest
             var enemy = Enemies[0][int.Parse(parts[1])];
             switch (parts[0])
             {
-                case "kill": enemy.Health!.OnDeath.Invoke(new DamageInfo(1, Vector3.Zero, 0f, Vector3.Zero)); break;
+                case "kill": enemy.Health!.ForceKill(); break;
                 case "remove": Tracker.RemoveEnemy(enemy); Assert.Equal(enemy, removed[^1]); break;
                 case "add": Tracker.AddEnemy(enemy); break;
             }

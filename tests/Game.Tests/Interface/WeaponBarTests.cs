@@ -54,7 +54,7 @@ public class WeaponBarTests : GameTest
     }
 
     [Fact]
-    public void Pressing_switches_guns_and_moves_the_frame_and_a_refused_switch_leaves_no_frame()
+    public void Pressing_switches_guns_and_moves_the_frame_and_a_refused_switch_keeps_it_on_the_gun_in_hand()
     {
         Build(new List<int> { 0, 1, 2 }, lastUsed: 0);
         _bar.Buttons[1].OnPressed();
@@ -65,7 +65,7 @@ public class WeaponBarTests : GameTest
         Arsenal.CanSwitchWeapons = false;
         _bar.Buttons[2].OnPressed();
         Assert.Equal("g1", PlayerKit.InHand(_player));
-        Assert.Equal("[ ] [ ] [ ]", Frames());
+        Assert.Equal("[ ] [x] [ ]", Frames());
     }
 
     [Fact]

@@ -24,6 +24,7 @@ public class DodgeTests : GameTest
 
             var o = new SceneObject("player") { Layer = 8 };
             _unit = o.AddComponent<Unit>();
+            o.AddComponent<NavAgent>(); // as the shipped player: its own body is not a blocker on the grid
             _body = o.AddComponent<CapsuleCollider>();
             _body.Radius = C_THICKNESS;
             _body.Height = 1.8f;
@@ -93,7 +94,8 @@ public class DodgeTests : GameTest
         { "a wall", () => Block(2f, 0f, 2.5f), 2f - C_THICKNESS },
         { "a low crate under aiming height", () => Block(1.5f, 0f, 0.5f), 1.5f - C_THICKNESS },
         { "a beam at aiming height only", () => Block(1.2f, 0.7f, 1.3f), 1.2f - C_THICKNESS },
-        { "a low crate further than a beam: the low probe wins", () => { Block(1.2f, 0.7f, 1.3f); Block(2.4f, 0f, 0.5f); }, 2.4f - C_THICKNESS },
+        // the low probe alone would pass under the beam; the body cannot, and the grid says so
+        { "a low crate further than a beam: the beam stops the body", () => { Block(1.2f, 0.7f, 1.3f); Block(2.4f, 0f, 0.5f); }, 1.2f - C_THICKNESS },
         { "a trigger alone", () => Block(1f, 0f, 2.5f, trigger: true), C_DISTANCE },
         { "a wall behind a trigger", () => { Block(1f, 0f, 2.5f, trigger: true); Block(2.2f, 0f, 2.5f); }, 2.2f - C_THICKNESS },
     };
