@@ -2,13 +2,26 @@ using Roombreak.Engine;
 
 namespace Roombreak.Game;
 
-/// <summary>A pooled projectile that flies straight to a precomputed point and reports its arrival.</summary>
+/// <summary>
+/// A pooled projectile that flies straight to a precomputed point and reports its arrival. An
+/// enemy's shot wears the hostile look (its own core and a hotter, longer, wider trail), so the
+/// player sees what to dodge.
+/// </summary>
 public sealed class Bullet : Component
 {
     [ContentField] internal TrailRenderer? _bulletTrail;
+    [ContentField] internal SceneObject? _playerCore;
+    [ContentField] internal SceneObject? _hostileCore;
+    [ContentField] internal Color _hostileTrailStart = new(1f, 0.25f, 0.15f, 1f);
+    [ContentField] internal Color _hostileTrailEnd = new(1f, 0.1f, 0f, 0f);
+    /// <summary>Trail length in seconds and start width in metres of an enemy's shot.</summary>
+    [ContentField] internal float _hostileTrailTime = 0.15f;
+    [ContentField] internal float _hostileTrailWidth = 0.14f;
     /// <summary>Arrival distance in metres; must be above 0.</summary>
     [ContentField] internal float _destroyDistance = 0.05f;
     bool _isActive;
+    bool _hostile;
+    (Color start, Color end, float time, float width) _playerTrail;
 
     /// <summary>Metres per second of scaled time, slowed once more by the time scale.</summary>
     public float Speed { get; set; }
@@ -17,8 +30,28 @@ public sealed class Bullet : Component
     /// <summary>Metres this shot flew in earlier segments (through glass, past a missed target).</summary>
     public float DistanceBefore { get; set; }
     public bool IsActive => _isActive;
+    public bool IsHostile => _hostile;
 
     public readonly GameEvent<Bullet> OnTargetArrived = new();
+
+    protected override void Awake()
+    {
+        if (_bulletTrail != null) _playerTrail = (_bulletTrail.StartColor, _bulletTrail.EndColor, _bulletTrail.Time, _bulletTrail.StartWidth);
+        SetHostile(false);
+    }
+
+    /// <summary>Dresses the bullet as an enemy's shot or the player's.</summary>
+    public void SetHostile(bool hostile)
+    {
+        _hostile = hostile;
+        _playerCore?.SetActive(!hostile);
+        _hostileCore?.SetActive(hostile);
+        if (_bulletTrail == null) return;
+        _bulletTrail.StartColor = hostile ? _hostileTrailStart : _playerTrail.start;
+        _bulletTrail.EndColor = hostile ? _hostileTrailEnd : _playerTrail.end;
+        _bulletTrail.Time = hostile ? _hostileTrailTime : _playerTrail.time;
+        _bulletTrail.StartWidth = hostile ? _hostileTrailWidth : _playerTrail.width;
+    }
 
     protected override void OnEnable()
     {

@@ -36,6 +36,8 @@ public sealed class Weapon : Component
 
     public TagMask TagMask { get; set; }
     public int LayerMask { get; set; } = Physics.C_DEFAULT_RAYCAST_LAYERS;
+    /// <summary>True in an enemy's hands: its bullets wear the hostile look.</summary>
+    public bool HostileBullets { get; set; }
 
     public readonly GameEvent OnShoot = new();
     public readonly GameEvent OnReload = new();
@@ -117,6 +119,7 @@ public sealed class Weapon : Component
         bullet.TargetPosition = end;
         bullet.Speed = Config.BulletSpeed;
         bullet.DistanceBefore = distanceBefore;
+        bullet.SetHostile(HostileBullets);
         bullet.Transform.Rotation = MathUtil.LookRotation(direction);
         bullet.OnTargetArrived.AddListener(_onBulletArrived ??= ResolveHit);
         bullet.SceneObject.SetActive(true);

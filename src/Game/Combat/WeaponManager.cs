@@ -119,6 +119,7 @@ public sealed class WeaponManager : Component
         weapon.Model?.SetActive(true);
         weapon.TagMask = _targetHealthSystemTags;
         weapon.LayerMask = _bulletLayerMask;
+        weapon.HostileBullets = _unit is not null and not PlayerUnit;
         if (_unitAnimator != null)
             _unitAnimator.RuntimeController = weapon.Config.AnimatorOverrider ?? _baseController;
         weapon.OnReload.AddListener(_onReload);

@@ -43,6 +43,29 @@ public class CombatContentTests : GameTest
     }
 
     [Fact]
+    public void An_enemys_bullet_wears_the_hostile_look_and_a_pooled_bullet_fired_next_by_the_player_does_not()
+    {
+        UseRepositoryContent();
+        LoadSingle("Main", _ => { });
+        Content.Template("templates/combat/ObjectsPool.json").Instantiate();
+        var gun = Content.Template("templates/weapons/EnemyPistol.json").Instantiate().GetComponent<Weapon>()!;
+        gun.LayerMask = 0;
+        var looks = new List<(bool hostile, bool hostileCore, bool playerCore, float width)>();
+        foreach (bool hostile in new[] { true, false })
+        {
+            gun.HostileBullets = hostile;
+            var before = SceneManager.GetActiveScene().FindComponents<Bullet>().ToHashSet();
+            Assert.True(gun.Shoot(gun.Transform.Position + Vector3.UnitZ * 0.05f));
+            var b = SceneManager.GetActiveScene().FindComponents<Bullet>().Single(x => !before.Contains(x));
+            looks.Add((b.IsHostile, b._hostileCore!.ActiveSelf, b._playerCore!.ActiveSelf, b._bulletTrail!.StartWidth));
+            Frames(90); // arrives, goes back to the pool, the gun cools down
+        }
+        Assert.Equal((true, true, false), (looks[0].hostile, looks[0].hostileCore, looks[0].playerCore));
+        Assert.Equal((false, false, true), (looks[1].hostile, looks[1].hostileCore, looks[1].playerCore));
+        Assert.True(looks[0].width > looks[1].width * 2f, "an enemy's trail is the wider");
+    }
+
+    [Fact]
     public void The_shipped_explosion_and_blood_play_and_switch_off()
     {
         UseRepositoryContent();
