@@ -13,7 +13,7 @@ namespace Roombreak.HeadlessBench;
 /// </summary>
 public static partial class Program
 {
-    const string C_USAGE = "usage: alloc [--levels N] [--seed S] | speed [--levels N] [--seeds K] [--runs R] [--fresh] [--app PATH] | load [--runs R] [--app PATH] [--no-window]";
+    const string C_USAGE = "usage: alloc [--levels N] [--seed S] [--types] | speed [--levels N] [--seeds K] [--runs R] [--fresh] [--app PATH] | load [--runs R] [--app PATH] [--no-window]";
 
     public static int Main(string[] args)
     {
@@ -21,7 +21,7 @@ public static partial class Program
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         if (args.Length == 0) { Console.Error.WriteLine(C_USAGE); return 2; }
         int levels = 3, seed = 1, seeds = 3, runs = 3;
-        bool fresh = false, window = true;
+        bool fresh = false, window = true, types = false;
         string? app = null;
         for (int i = 1; i < args.Length; i++)
         {
@@ -34,12 +34,13 @@ public static partial class Program
                 case "--app" when i + 1 < args.Length: app = Path.GetFullPath(args[++i]); break;
                 case "--fresh": fresh = true; break;
                 case "--no-window": window = false; break;
+                case "--types": types = true; break;
                 default: Console.Error.WriteLine($"unknown argument '{args[i]}'\n{C_USAGE}"); return 2;
             }
         }
         switch (args[0])
         {
-            case "alloc": return Alloc(levels, seed);
+            case "alloc": return Alloc(levels, seed, types);
             case "speed": return fresh ? SpeedFresh(seeds, runs, app) : SpeedWarm(levels, seeds, runs);
             case "load": return Load(runs, app, window);
             default: Console.Error.WriteLine(C_USAGE); return 2;
@@ -50,8 +51,9 @@ public static partial class Program
 
     // ---- alloc ---------------------------------------------------------------------------------
 
-    static int Alloc(int levels, int seed)
+    static int Alloc(int levels, int seed, bool types)
     {
+        using var sampler = types ? new AllocTypes() : null;
         string dir = TempDir("alloc");
         Session.Init(dir);
         GameRandom.Seed(seed);
@@ -69,6 +71,7 @@ public static partial class Program
         Console.WriteLine($"allocation per frame, seed {seed}, levels 2-{levels} measured (level 1 warms up)");
         for (level = 0; level < levels; level++)
         {
+            if (sampler != null) sampler.On = level > 0;
             var r = session.PlayLevel();
             Console.WriteLine($"  {r.Name}: {(r.Won ? "won" : "LOST")} in {r.Frames} frames");
             if (!r.Won) return 1;
@@ -84,6 +87,7 @@ public static partial class Program
         feeds.Sort();
         Console.WriteLine($"{"autoplayer",-12} {feeds.Count,7} {feeds.Average(),9:F1} {feeds[feeds.Count / 2],9} {feeds[^1],9} {feeds.Count(b => b == 0),7}");
         Console.WriteLine($"playing frames (start screen, walking, slow motion): {(double)playing / Math.Max(1, playingFrames):F1} B per frame on average");
+        sampler?.Print(25);
         TryDelete(dir);
         return 0;
     }

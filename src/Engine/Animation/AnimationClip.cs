@@ -38,9 +38,9 @@ public sealed partial class AnimationClip
     /// <summary>Content path it was loaded from, or empty.</summary>
     public string SourcePath { get; internal set; } = "";
 
-    public IReadOnlyList<BoneTrack> Tracks => _tracks;
+    public ListView<BoneTrack> Tracks => new(_tracks);
     /// <summary>Events sorted by normalised time.</summary>
-    public IReadOnlyList<AnimationEvent> Events => _events;
+    public ListView<AnimationEvent> Events => new(_events);
 
     public BoneTrack? Track(string bone) => _tracks.Find(t => t.Bone == bone);
 

@@ -80,15 +80,18 @@ public sealed partial class Animator
 
     AnimatorTransition? FindTransition(int l, AnimatorLayer layer, LayerRun run, float prevTime)
     {
-        foreach (var tr in layer.AnyStateTransitions)
+        var any = layer.AnyStateTransitions;
+        for (int i = 0; i < any.Count; i++) // indexed: foreach over the interface boxes an enumerator
         {
+            var tr = any[i];
             if (!tr.CanTransitionToSelf && tr.DestinationIndex == run.Current) continue;
             if (ConditionsHold(tr)) return tr;
         }
         var state = layer.States[run.Current];
         bool loop = IsLoop(state);
-        foreach (var tr in state.Transitions)
-            if (ExitTimeReached(tr, prevTime, run.CurrentTime, loop) && ConditionsHold(tr)) return tr;
+        var own = state.Transitions;
+        for (int i = 0; i < own.Count; i++)
+            if (own[i] is var tr && ExitTimeReached(tr, prevTime, run.CurrentTime, loop) && ConditionsHold(tr)) return tr;
         return null;
     }
 

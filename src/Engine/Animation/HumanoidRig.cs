@@ -38,7 +38,7 @@ public sealed class HumanoidRig : Component
     public Color SkinColor { get; set; } = new(0.96f, 0.78f, 0.62f);
 
     public bool IsBuilt => _bones.Count > 0;
-    public IReadOnlyList<MeshRenderer> Renderers => _renderers;
+    public ListView<MeshRenderer> Renderers => new(_renderers);
 
     public Transform? Bone(string name) => _bones.TryGetValue(name, out var t) ? t : null;
     public Transform Hips => Required(C_HIPS);

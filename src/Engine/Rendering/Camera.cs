@@ -84,7 +84,7 @@ public class Camera : Component
         return list;
     }
 
-    public static IReadOnlyList<Camera> All => s_all;
+    public static ListView<Camera> All => new(s_all);
 
     public bool DrawsLayer(int layer) => (uint)layer <= 31 && (CullingMask & (1 << layer)) != 0;
 

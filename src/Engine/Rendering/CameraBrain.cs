@@ -27,6 +27,8 @@ public class CameraBrain : Component
     public VirtualCamera? ActiveCamera => _current;
     public bool IsBlending => _blending;
 
+    static readonly List<CameraBrain> s_step = new();
+
     protected internal override void Awake() => _camera = GetComponent<Camera>();
 
     protected internal override void OnEnable()
@@ -41,8 +43,12 @@ public class CameraBrain : Component
 
     static void StepAll()
     {
-        foreach (var b in s_live.ToArray())
+        // a snapshot without a copy per frame: a step may switch brains on or off
+        s_step.Clear();
+        s_step.AddRange(s_live);
+        foreach (var b in s_step)
             if (b.IsActiveAndEnabled) b.Step(b.IgnoreTimeScale ? Time.UnscaledDeltaTime : Time.FrameDeltaTime);
+        s_step.Clear();
     }
 
     /// <summary>One update of the rig (the loop calls it each frame).</summary>

@@ -36,7 +36,7 @@ public class MeshRenderer : Component
     public bool CastShadows { get; set; } = true;
 
     /// <summary>Every live renderer, in enable order (the backend draws these).</summary>
-    public static IReadOnlyList<MeshRenderer> All => s_all;
+    public static ListView<MeshRenderer> All => new(s_all);
     static readonly List<MeshRenderer> s_all = new();
 
     static MeshRenderer() => EngineReset.Register(s_all.Clear);

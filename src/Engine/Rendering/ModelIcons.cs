@@ -78,10 +78,10 @@ public static class ModelIcons
     static ModelIcons() => EngineReset.Register(Reset);
 
     /// <summary>Every icon made so far (the backend frees their textures at exit).</summary>
-    public static IReadOnlyList<ModelIcon> All => s_all;
+    public static ListView<ModelIcon> All => new(s_all);
 
     /// <summary>Icons waiting for the backend to draw them.</summary>
-    public static IReadOnlyList<ModelIcon> Pending => s_pending;
+    public static ListView<ModelIcon> Pending => new(s_pending);
 
     /// <summary>The side-view icon of a template, <paramref name="width"/> x <paramref name="height"/> pixels, transparent around the model.</summary>
     public static Sprite Render(Template template, int width, int height)

@@ -125,7 +125,7 @@ public partial class ParticleSystem : Component
     public ReadOnlySpan<Particle> Particles => _particles.AsSpan(0, _count);
 
     /// <summary>Every live system (the backend draws these).</summary>
-    public static IReadOnlyList<ParticleSystem> All => s_all;
+    public static ListView<ParticleSystem> All => new(s_all);
 
     public void Play(bool withChildren = true)
     {

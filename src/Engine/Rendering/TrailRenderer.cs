@@ -37,7 +37,7 @@ public class TrailRenderer : Component
     public float MinVertexDistance { get; set; } = 0.05f;
     public bool UseUnscaledTime { get; set; }
 
-    public IReadOnlyList<Point> Points => _points;
+    public ListView<Point> Points => new(_points);
 
     /// <summary>Now, on this trail's clock.</summary>
     public double Now => UseUnscaledTime ? Roombreak.Engine.Time.RealTime : Roombreak.Engine.Time.ScaledTime;
@@ -45,7 +45,7 @@ public class TrailRenderer : Component
     /// <summary>0 for a new point, 1 for one about to vanish.</summary>
     public float AgeOf(Point p) => Math.Clamp((float)((Now - p.BornAt) / _time), 0f, 1f);
 
-    public static IReadOnlyList<TrailRenderer> All => s_all;
+    public static ListView<TrailRenderer> All => new(s_all);
 
     /// <summary>Removes every point (a pooled bullet starts clean).</summary>
     public void Clear() => _points.Clear();

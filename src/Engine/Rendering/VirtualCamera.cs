@@ -59,7 +59,7 @@ public class VirtualCamera : Component
         }
     }
 
-    public static IReadOnlyList<VirtualCamera> Live => s_live;
+    public static ListView<VirtualCamera> Live => new(s_live);
 
     /// <summary>Moves the set-up's own object to its follow and look-at targets.</summary>
     public void UpdateState(float deltaTime)

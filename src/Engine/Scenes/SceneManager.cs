@@ -45,7 +45,7 @@ public static class SceneManager
 
     public static int SceneCount => s_scenes.Count;
     public static Scene GetSceneAt(int index) => s_scenes[index];
-    public static IReadOnlyList<Scene> LoadedScenes => s_scenes;
+    public static ListView<Scene> LoadedScenes => new(s_scenes);
 
     /// <summary>The scene new objects go to. Without any loaded scene a scratch scene is made.</summary>
     public static Scene SceneForNewObjects => s_building ?? GetActiveScene();

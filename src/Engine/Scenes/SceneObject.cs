@@ -1,3 +1,4 @@
+using System.Buffers;
 namespace Roombreak.Engine;
 
 /// <summary>
@@ -53,7 +54,7 @@ public sealed class SceneObject
     /// <summary>Raised when the layer changes (physics keeps its filters up to date with it).</summary>
     public event Action<SceneObject>? LayerChanged;
 
-    public IReadOnlyList<Component> Components => _components;
+    public ListView<Component> Components => new(_components);
 
     public bool ActiveSelf => _activeSelf;
 
@@ -238,8 +239,27 @@ public sealed class SceneObject
     /// <summary>Brings every component of this subtree in line with its active/enabled state.</summary>
     internal void RefreshTree()
     {
-        foreach (var c in _components.ToArray()) RefreshComponent(c);
-        foreach (var child in Transform.Children.ToArray()) child.SceneObject.RefreshTree();
+        // Pooled snapshots: hooks may add components or children, and switching a tree on or off
+        // happens mid-fight (pooled bullets, effects), where a frame must not allocate.
+        int n = _components.Count;
+        if (n > 0)
+        {
+            var comps = ArrayPool<Component>.Shared.Rent(n);
+            _components.CopyTo(comps);
+            for (int i = 0; i < n; i++) RefreshComponent(comps[i]);
+            Array.Clear(comps, 0, n);
+            ArrayPool<Component>.Shared.Return(comps);
+        }
+        var children = Transform.ChildList;
+        n = children.Count;
+        if (n > 0)
+        {
+            var kids = ArrayPool<Transform>.Shared.Rent(n);
+            children.CopyTo(kids);
+            for (int i = 0; i < n; i++) kids[i].SceneObject.RefreshTree();
+            Array.Clear(kids, 0, n);
+            ArrayPool<Transform>.Shared.Return(kids);
+        }
     }
 
     internal void RefreshComponent(Component c)

@@ -164,11 +164,20 @@ public sealed class EventSystem : Component
 
     static void Send<T>(SceneObject target, PointerEventData data, Action<T, PointerEventData> call) where T : class
     {
-        foreach (var c in target.Components.ToArray())
+        // A pooled snapshot: a handler may add or remove components.
+        var list = target.Components;
+        int n = list.Count;
+        if (n == 0) return;
+        var buf = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
+        for (int i = 0; i < n; i++) buf[i] = list[i];
+        for (int i = 0; i < n; i++)
         {
+            var c = buf[i];
             if (c is not T h || !c.IsActiveAndEnabled) continue;
             try { call(h, data); }
             catch (Exception e) { Log.Exception(e, $"{c.GetType().Name} pointer handler on '{target.Name}'"); }
         }
+        Array.Clear(buf, 0, n);
+        System.Buffers.ArrayPool<Component>.Shared.Return(buf);
     }
 }

@@ -14,7 +14,7 @@ public static class UiSystem
     static UiSystem() => EngineReset.Register(Reset);
 
     /// <summary>Live canvases, lowest sort order first (drawn first), ties in enable order.</summary>
-    public static IReadOnlyList<Canvas> Canvases
+    public static ListView<Canvas> Canvases
     {
         get
         {
@@ -23,7 +23,7 @@ public static class UiSystem
                 s_canvases.Sort(static (a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.EnableSerial.CompareTo(b.EnableSerial));
                 s_orderDirty = false;
             }
-            return s_canvases;
+            return new(s_canvases);
         }
     }
 

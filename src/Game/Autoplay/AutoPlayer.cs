@@ -33,7 +33,7 @@ public sealed class AutoPlayer
     const int C_SWIPE_FRAMES = 4;
 
     readonly AutoplayMode _mode;
-    readonly Queue<(Vector2 at, bool down)> _script = new();
+    readonly Queue<(Vector2 at, bool down)> _script = new(16); // room for a swipe, so feeding never grows it
     double _nextTap;
     double _nextDodge;
     double _screenSeenAt = -1;

@@ -29,7 +29,7 @@ public sealed class EnemyPointersHolder : Component
 
     /// <summary>The player's screen position, refreshed after every frame's updates.</summary>
     public Vector3 PlayerPosition { get; private set; }
-    public IReadOnlyList<EnemyUIPointer> Pointers => _pointers;
+    public ListView<EnemyUIPointer> Pointers => new(_pointers);
 
     protected override void Awake()
     {

@@ -15,7 +15,7 @@ public sealed class PlayerWeaponController : Component
     WeaponManager? _weaponManager;
     readonly List<Weapon> _availableWeapons = new();
 
-    public IReadOnlyList<Weapon> AvailableWeapons => _availableWeapons;
+    public ListView<Weapon> AvailableWeapons => new(_availableWeapons);
     public bool IsInitialized { get; private set; }
     public bool CanSwitchWeapons { get; set; } = true;
 

@@ -24,7 +24,7 @@ public sealed class ChestLogic : Component
     public bool IsRewardApplied { get; private set; }
     /// <summary>True once the payout (paid or not) and its pause are over, or the chest was switched off meanwhile.</summary>
     public bool IsPayoutFinished { get; private set; }
-    public IReadOnlyList<Reward> Rewards => _rewards;
+    public ListView<Reward> Rewards => new(_rewards);
 
     protected override void Awake()
     {

@@ -30,7 +30,7 @@ public class DoorKickLevel : LevelBase
 
     public int StagesCount => _stagesCount;
     public bool ShowLogo => _showLogo;
-    public IReadOnlyList<LevelStage> Stages => _stages;
+    public ListView<LevelStage> Stages => new(_stages);
     public int CurrentStageIndex => _currentStageIndex;
     public LevelStage? CurrentStage => _currentStage;
 

@@ -17,7 +17,7 @@ public sealed class StageCounter : Component
     DoorKickLevel? _currentLevel;
     List<StageIndicator> _stageIndicators = new();
 
-    public IReadOnlyList<StageIndicator> Indicators => _stageIndicators;
+    public ListView<StageIndicator> Indicators => new(_stageIndicators);
 
     protected override void Awake()
     {

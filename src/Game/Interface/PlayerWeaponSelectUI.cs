@@ -12,7 +12,7 @@ public sealed class PlayerWeaponSelectUI : Component
     List<WeaponButton> _buttons = new();
     bool _isBuilt;
 
-    public IReadOnlyList<WeaponButton> Buttons => _buttons;
+    public ListView<WeaponButton> Buttons => new(_buttons);
     public WeaponButton? CurrentButton => _currentButton;
 
     protected override void Awake()
@@ -55,8 +55,7 @@ public sealed class PlayerWeaponSelectUI : Component
     public void AddButton(Weapon weapon)
     {
         int number = -1;
-        var owned = _playerWeaponController?.AvailableWeapons;
-        if (owned != null)
+        if (_playerWeaponController?.AvailableWeapons is { } owned)
             for (int i = 0; i < owned.Count; i++)
                 if (owned[i] == weapon) { number = i; break; }
         AddButton(weapon, number);

@@ -1,0 +1,28 @@
+using System.Collections;
+
+namespace Roombreak.Engine;
+
+/// <summary>
+/// A read-only view of a list whose <c>foreach</c> needs no allocation (a struct enumerator; an
+/// <see cref="IReadOnlyList{T}"/> boxes one per loop). LINQ still works through the interface.
+/// </summary>
+public readonly struct ListView<T> : IReadOnlyList<T>
+{
+    readonly List<T> _list;
+
+    public ListView(List<T> list) => _list = list;
+
+    public int Count => _list.Count;
+    public T this[int index] => _list[index];
+
+    public List<T>.Enumerator GetEnumerator() => _list.GetEnumerator();
+    IEnumerator<T> IEnumerable<T>.GetEnumerator() => _list.GetEnumerator();
+    IEnumerator IEnumerable.GetEnumerator() => _list.GetEnumerator();
+
+    /// <summary>Copies the items into <paramref name="into"/> (cleared first), for loops that change the list.</summary>
+    public void CopyTo(List<T> into)
+    {
+        into.Clear();
+        into.AddRange(_list);
+    }
+}
