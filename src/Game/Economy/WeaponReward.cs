@@ -12,6 +12,9 @@ public sealed class WeaponReward : Reward
 
     public override bool IsPaying => _isApplied || _applyRoutine != null;
 
+    /// <summary>True once the gun itself was handed over (not the fallback for an owned gun).</summary>
+    public bool PaidGun { get; private set; }
+
     public override void Apply(PlayerUnit? playerUnit)
     {
         if (_applyRoutine != null) return;
@@ -33,6 +36,7 @@ public sealed class WeaponReward : Reward
             controller.ChangeWeapon(controller.AvailableWeapons.Count - 1);
             controller.CanSwitchWeapons = couldSwitch;
             paid = true;
+            PaidGun = true;
         }
         else if (_moneyReward != null)
         {

@@ -19,8 +19,8 @@ public abstract class FullGameRun : GameTest
 
     public readonly record struct Outcome(bool Finished, bool Won, int Frames, int Taps);
 
-    /// <summary>Loads the main scene and plays until the cycle records the level's result.</summary>
-    protected static Outcome Play(AutoplayMode mode, int seed)
+    /// <summary>Loads the main scene and plays until the cycle records the level's result; <paramref name="afterFrame"/> looks on after every frame.</summary>
+    protected static Outcome Play(AutoplayMode mode, int seed, Action? afterFrame = null)
     {
         GameRandom.Seed(seed);
         var boot = SceneManager.LoadScene(Content.C_MAIN_SCENE);
@@ -35,6 +35,7 @@ public abstract class FullGameRun : GameTest
             player.Feed();
             GameLoop.Tick(C_FRAME);
             frames++;
+            afterFrame?.Invoke();
             cycle ??= SceneManager.LoadedScenes.SelectMany(s => s.FindComponents<GameCycleController>()).FirstOrDefault();
             if (cycle is { IsFinished: true }) break;
         }
