@@ -29,7 +29,7 @@ public sealed class Options
         ("--dev", "development build: the save is plain JSON instead of scrambled"),
         ("--frames N", "quit after N frames"),
         ("--quit-after-level", "quit once the level has finished and its result is saved"),
-        ("--autoplay win|lose", "the built-in player plays (win: clears every room; lose: stands still)"),
+        ("--autoplay win|lose|aim", "the built-in player plays (win: clears every room; lose: stands still; aim: only shoots, the keyboard does the rest)"),
         ("--seed N", "seed every random draw, so a run repeats"),
         ("--screenshot PATH", "(window) save a PNG of the last frame before quitting"),
         ("--window WxH", "(window) open the window at this size, e.g. 640x360"),
@@ -37,7 +37,7 @@ public sealed class Options
         ("--help", "print this list"),
     };
 
-    public static string Usage => "usage: Roombreak [flags]\n" + string.Join("\n", Flags.Select(f => $"  {f.Flag,-22}{f.Help}"));
+    public static string Usage => "usage: Roombreak [flags]\n" + string.Join("\n", Flags.Select(f => $"  {f.Flag,-24} {f.Help}"));
 
     /// <summary>Parses the arguments; on a bad one returns null and a one-line message.</summary>
     public static Options? Parse(IReadOnlyList<string> args, out string? error)
@@ -84,7 +84,8 @@ public sealed class Options
                     {
                         case "win": o.Autoplay = AutoplayMode.Win; break;
                         case "lose": o.Autoplay = AutoplayMode.Lose; break;
-                        default: error = "--autoplay needs win or lose"; return null;
+                        case "aim": o.Autoplay = AutoplayMode.Aim; break;
+                        default: error = "--autoplay needs win, lose or aim"; return null;
                     }
                     break;
                 case "--seed":

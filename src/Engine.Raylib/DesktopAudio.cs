@@ -136,9 +136,23 @@ sealed class RaylibAudioBackend : IAudioBackend
         if (_voices.TryGetValue(voice, out var v)) Raylib.SetSoundPitch(v.Sounds.Instances[v.Instance], pitch);
     }
 
-    /// <summary>Restarts ended loops and forgets ended voices.</summary>
+    bool _paused;
+
+    public void SetPaused(bool paused)
+    {
+        _paused = paused;
+        foreach (var v in _voices.Values)
+        {
+            if (v.Sounds.Owners[v.Instance] == 0) continue;
+            var s = v.Sounds.Instances[v.Instance];
+            if (paused) Raylib.PauseSound(s); else Raylib.ResumeSound(s);
+        }
+    }
+
+    /// <summary>Restarts ended loops and forgets ended voices (a held sound is not ended).</summary>
     public void Update()
     {
+        if (_paused) return;
         _finished.Clear();
         foreach (var (id, v) in _voices)
         {

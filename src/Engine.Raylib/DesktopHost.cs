@@ -5,15 +5,12 @@ namespace Roombreak.Desktop;
 /// <summary>
 /// The window loop: feeds input, ticks the game, draws every camera, effects, the interface
 /// and overlays, and keeps the sound device fed.
-/// F11 switches full screen; Esc pauses (the game stops ticking) with Resume, Restart, Quit.
-/// The only place that touches the GPU.
+/// F11 switches full screen; Esc or the window losing focus pauses (<see cref="GamePause"/>: the
+/// game stops ticking, sounds hold) with Resume, Restart, Quit. The only place that touches the GPU.
 /// </summary>
 public static class DesktopHost
 {
     static readonly RlColor C_NO_CAMERA = new(40, 44, 56, 255);
-
-    /// <summary>True while the pause menu is open.</summary>
-    public static bool IsPaused { get; private set; }
 
     /// <summary>Runs until the window closes, the game quits or the frame limit is reached. Returns the exit code.</summary>
     public static int Run(DesktopOptions options)
@@ -42,7 +39,8 @@ public static class DesktopHost
         var renderer = new SceneRenderer();
         var slowMotion = new SlowMotionLook();
         var pause = new PauseMenu(options.OnRestart != null);
-        IsPaused = false;
+        GamePause.Close();
+        bool focused = true;
         int frames = 0, code = 0;
         var watch = new Stopwatch();
         try
@@ -51,16 +49,13 @@ public static class DesktopHost
             {
                 watch.Restart();
                 if (Application.TargetFrameRate != fps) SetTargetFPS(fps = Application.TargetFrameRate);
-                if (IsKeyPressed(KeyboardKey.F11)) ToggleBorderlessWindowed();
-                if (IsKeyPressed(KeyboardKey.Escape))
-                {
-                    IsPaused = !IsPaused;
-                    if (IsPaused) DesktopInput.ReleaseAll();
-                }
+                // Keys are read while paused too: Esc closes the pause the way it opened it.
+                DesktopInput.Feed(options.ReadPointer);
+                if (Input.GetKeyDown("F11")) ToggleBorderlessWindowed();
+                if (IsWindowFocused() != focused) GamePause.FocusChanged(focused = !focused);
                 float dt = GetFrameTime();
-                if (!IsPaused)
+                if (GamePause.Update())
                 {
-                    DesktopInput.Feed(options.ReadPointer);
                     options.BeforeTick?.Invoke();
                     GameLoop.Tick(dt);
                     DesktopAudio.Update();
@@ -68,13 +63,13 @@ public static class DesktopHost
 
                 renderer.DrawPendingIcons(); // before the interface first shows them
                 BeginDrawing();
-                slowMotion.Update(IsPaused ? 0f : dt);
+                slowMotion.Update(GamePause.IsPaused ? 0f : dt);
                 renderer.Shader.SetTint(slowMotion.Amount);
                 renderer.DrawCameras(C_NO_CAMERA);
                 slowMotion.DrawVignette();
                 DesktopUi.Draw();
                 options.DrawOverlay?.Invoke();
-                if (IsPaused) Choose(pause.Draw(), options);
+                if (GamePause.IsPaused) Choose(pause.Draw(), options);
 
                 frames++;
                 bool last = options.Frames > 0 && frames >= options.Frames;
@@ -91,7 +86,7 @@ public static class DesktopHost
             DesktopAudio.Shutdown();
             CloseWindow();
             Application.IsHeadless = true;
-            IsPaused = false;
+            GamePause.Close();
         }
         return code;
     }
@@ -101,10 +96,10 @@ public static class DesktopHost
         switch (choice)
         {
             case PauseMenu.Choice.Resume:
-                IsPaused = false;
+                GamePause.Close();
                 break;
             case PauseMenu.Choice.Restart:
-                IsPaused = false;
+                GamePause.Close();
                 try { options.OnRestart?.Invoke(); }
                 catch (Exception e) { Log.Exception(e, "restart"); }
                 break;

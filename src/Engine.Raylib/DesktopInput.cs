@@ -22,6 +22,9 @@ internal static class DesktopInput
         return list.ToArray();
     }
 
+    /// <summary>Every key name fed to the engine.</summary>
+    public static IEnumerable<string> KeyNames => s_keys.Select(k => k.name);
+
     public static void Feed(bool pointer = true)
     {
         int h = GetScreenHeight();
@@ -40,15 +43,5 @@ internal static class DesktopInput
         Input.FeedButton(PointerButton.Middle, IsMouseButtonDown(MouseButton.Middle));
         float wheel = GetMouseWheelMove();
         if (wheel != 0f) Input.FeedScroll(wheel);
-    }
-
-    /// <summary>Releases everything the game saw held (the game stops seeing input while paused).</summary>
-    public static void ReleaseAll()
-    {
-        Input.BeginFeed();
-        Input.FeedButton(PointerButton.Left, false);
-        Input.FeedButton(PointerButton.Right, false);
-        Input.FeedButton(PointerButton.Middle, false);
-        foreach (var (_, name) in s_keys) Input.FeedKey(name, false);
     }
 }

@@ -9,7 +9,7 @@ public sealed class CommandLineTests
     static string Sample(string flag) => flag.Split(' ') switch
     {
         [var f] => f,
-        [var f, "win|lose"] => f + " win",
+        [var f, "win|lose|aim"] => f + " aim",
         [var f, "N"] => f + " 3",
         [var f, "WxH"] => f + " 640x360",
         [var f, _] => f + " " + Path.GetTempPath(),
@@ -63,5 +63,18 @@ public sealed class CommandLineTests
             Log.ResetForTests();
             if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
         }
+    }
+}
+
+public sealed class DesktopKeyTests
+{
+    [Fact]
+    public void The_desktop_feeds_every_key_the_game_listens_for_by_the_name_the_game_reads()
+    {
+        var fed = Roombreak.Desktop.DesktopInput.KeyNames.ToHashSet();
+        var read = Game.InputHandler.KeySwipes.Select(k => k.Key)
+            .Concat(Enumerable.Range(1, 9).Select(n => n.ToString(System.Globalization.CultureInfo.InvariantCulture)))
+            .Append("Space").Append(GamePause.C_KEY).Append("F11");
+        Assert.All(read, k => Assert.Contains(k, fed));
     }
 }

@@ -9,6 +9,8 @@ public interface IAudioBackend
     bool IsPlaying(int voice);
     void SetVolume(int voice, float volume);
     void SetPitch(int voice, float pitch);
+    /// <summary>Holds every voice where it is (true) or lets them go on (false).</summary>
+    void SetPaused(bool paused) { }
 }
 
 /// <summary>Plays nothing; remembers what was asked (tests read it) and for how long it would sound.</summary>
@@ -30,6 +32,8 @@ public sealed class SilentAudioBackend : IAudioBackend
         while (_played.Count > C_HISTORY) _played.Dequeue();
         int id = ++_next;
         _voices[id] = (Time.RealTime + clip.Length / Math.Max(pitch, 0.01f), loop);
+        _volumes.Remove(id - C_HISTORY);
+        _volumes[id] = volume;
         return id;
     }
 
@@ -43,15 +47,35 @@ public sealed class SilentAudioBackend : IAudioBackend
         return false;
     }
 
-    public void SetVolume(int voice, float volume) { }
+    /// <summary>The volume each live voice was last given (tests read what reached the sound layer).</summary>
+    public IReadOnlyDictionary<int, float> Volumes => _volumes;
+
+    /// <summary>True while the voices are held.</summary>
+    public bool IsPaused { get; private set; }
+
+    readonly Dictionary<int, float> _volumes = new();
+
+    public void SetVolume(int voice, float volume)
+    {
+        if (_voices.ContainsKey(voice)) _volumes[voice] = volume;
+    }
+
     public void SetPitch(int voice, float pitch) { }
+
+    public void SetPaused(bool paused) => IsPaused = paused;
 }
 
-/// <summary>The game's sound output: one backend, a master volume and one-shots without a source.</summary>
+/// <summary>
+/// The game's sound output: one backend, the player's volumes and one-shots without a source.
+/// The master volume scales everything, the effects volume the sounds of the world (sources);
+/// mute silences both. Changing them reaches the sources that are sounding.
+/// </summary>
 public static class Audio
 {
     static IAudioBackend s_backend = new SilentAudioBackend();
-    static float s_masterVolume = 1f;
+    static float s_masterVolume = 1f, s_effectsVolume = 1f;
+    static bool s_muted, s_paused;
+    internal static readonly List<AudioSource> s_sounding = new();
 
     static Audio() => EngineReset.Register(Reset);
 
@@ -68,14 +92,49 @@ public static class Audio
     public static float MasterVolume
     {
         get => s_masterVolume;
-        set => s_masterVolume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+        set { s_masterVolume = Volume(value); Refresh(); }
+    }
+
+    /// <summary>The sounds of the world (every source), under the master volume.</summary>
+    public static float EffectsVolume
+    {
+        get => s_effectsVolume;
+        set { s_effectsVolume = Volume(value); Refresh(); }
+    }
+
+    public static bool Muted
+    {
+        get => s_muted;
+        set { s_muted = value; Refresh(); }
+    }
+
+    /// <summary>Holds every sound where it is (the game is paused) and lets them go on again.</summary>
+    public static bool IsPaused
+    {
+        get => s_paused;
+        set
+        {
+            if (s_paused == value) return;
+            s_paused = value;
+            Guard(() => s_backend.SetPaused(value), "audio pause");
+        }
+    }
+
+    /// <summary>What a source's own volume is multiplied by.</summary>
+    internal static float EffectsScale => s_muted ? 0f : s_masterVolume * s_effectsVolume;
+
+    static float Volume(float v) => float.IsNaN(v) ? 0f : Math.Clamp(v, 0f, 1f);
+
+    static void Refresh()
+    {
+        foreach (var source in s_sounding.ToArray()) source.RefreshVolume();
     }
 
     /// <summary>Plays a clip once, not tied to any source (interface sounds).</summary>
     public static void PlayOneShot(AudioClip? clip, float volume = 1f)
     {
         if (clip == null) return;
-        Start(clip, volume * s_masterVolume, 1f, false);
+        Start(clip, s_muted ? 0f : volume * s_masterVolume, 1f, false);
     }
 
     internal static int Start(AudioClip clip, float volume, float pitch, bool loop)
@@ -97,6 +156,8 @@ public static class Audio
     public static void Reset()
     {
         s_backend = new SilentAudioBackend();
-        s_masterVolume = 1f;
+        s_masterVolume = s_effectsVolume = 1f;
+        s_muted = s_paused = false;
+        s_sounding.Clear();
     }
 }

@@ -44,7 +44,13 @@ public sealed class AudioSource : Component
     /// <summary>Whether the main clip is sounding.</summary>
     public bool IsPlaying => _voice != 0 && Audio.Backend.IsPlaying(_voice);
 
-    float EffectiveVolume(float scale) => Mute ? 0f : _volume * scale * Audio.MasterVolume;
+    float EffectiveVolume(float scale) => Mute ? 0f : _volume * scale * Audio.EffectsScale;
+
+    /// <summary>Gives the sounding main clip the volume the player's settings now make it.</summary>
+    internal void RefreshVolume()
+    {
+        if (_voice != 0) Audio.Guard(() => Audio.Backend.SetVolume(_voice, EffectiveVolume(1f)), "audio volume");
+    }
 
     /// <summary>Plays <see cref="Clip"/> from the start, replacing what the main clip played.</summary>
     public void Play()
@@ -52,6 +58,7 @@ public sealed class AudioSource : Component
         StopMain();
         if (Clip == null || !IsActiveAndEnabled) return;
         _voice = Audio.Start(Clip, EffectiveVolume(1f), _pitch, Loop);
+        if (_voice != 0) Audio.s_sounding.Add(this);
     }
 
     /// <summary>Plays a clip once on top of anything already playing.</summary>
@@ -76,6 +83,7 @@ public sealed class AudioSource : Component
         if (_voice == 0) return;
         int v = _voice;
         _voice = 0;
+        Audio.s_sounding.Remove(this);
         Audio.Guard(() => Audio.Backend.Stop(v), "audio stop");
     }
 

@@ -83,6 +83,39 @@ public sealed class EventSystem : Component
         catch (Exception e) { Log.Exception(e, "world raycast for the pointer"); return null; }
     }
 
+    /// <summary>The object that a press at a screen point would send events of kind T to, or null.</summary>
+    public static SceneObject? HandlerAt<T>(Vector2 screenPoint) where T : class
+    {
+        var hit = HitTest(screenPoint);
+        return hit == null ? null : FindHandler<T>(hit);
+    }
+
+    /// <summary>
+    /// A click at a screen point made by something other than the pointer (a key): down, up and
+    /// click go where a press and release there would send them. With <paramref name="only"/> the
+    /// click is made only when it would reach that object, so a covered, hidden or switched-off
+    /// element refuses it just as it refuses the pointer. False when nothing took the click or no
+    /// event system runs.
+    /// </summary>
+    public static bool Click(Vector2 screenPoint, SceneObject? only = null)
+    {
+        if (Current == null) return false;
+        UiSystem.Layout();
+        var hit = HitTest(screenPoint);
+        if (hit == null) return false;
+        var target = FindHandler<IPointerClickHandler>(hit);
+        if (target == null || only != null && target != only) return false;
+        var data = new PointerEventData
+        {
+            Position = screenPoint, PressPosition = screenPoint, HitObject = hit, PressTime = Time.RealTime, PointerPress = target,
+        };
+        var down = FindHandler<IPointerDownHandler>(hit);
+        if (down != null) Send<IPointerDownHandler>(down, data, static (h, d) => h.OnPointerDown(d));
+        if (down != null) Send<IPointerUpHandler>(down, data, static (h, d) => h.OnPointerUp(d));
+        Send<IPointerClickHandler>(target, data, static (h, d) => h.OnPointerClick(d));
+        return true;
+    }
+
     static SceneObject? CameraRaycast(Vector2 screenPoint)
     {
         var cam = Camera.Main;

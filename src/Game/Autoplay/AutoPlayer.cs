@@ -2,7 +2,7 @@ using Roombreak.Engine;
 
 namespace Roombreak.Game;
 
-public enum AutoplayMode { Win, Lose }
+public enum AutoplayMode { Win, Lose, Aim }
 
 /// <summary>
 /// The built-in player: it plays through the same pointer the person uses. It taps the start
@@ -10,7 +10,8 @@ public enum AutoplayMode { Win, Lose }
 /// while the player has control it swipes away from enemy bullets about to hit, taps a lit door
 /// when a door choice is open, and taps the nearest visible enemy whenever the gun is ready. In
 /// <see cref="AutoplayMode.Lose"/> it only gets past the tutorial's first screen and then stands
-/// still. Call <see cref="Feed"/> before every frame, after the frame's input was begun (and the keys read).
+/// still. In <see cref="AutoplayMode.Aim"/> it only aims: it shoots enemies and picks doors, and
+/// leaves the start, the lessons and every dodge to the person at the keyboard. Call <see cref="Feed"/> before every frame, after the frame's input was begun (and the keys read).
 /// </summary>
 public sealed class AutoPlayer
 {
@@ -73,17 +74,18 @@ public sealed class AutoPlayer
             if (_loadedAt < 0) _loadedAt = Time.RealTime;
             if (Time.RealTime - _loadedAt < C_START_DELAY) return;
             if (level.LevelStarted) { _started = true; return; }
+            if (_mode == AutoplayMode.Aim) return;
             Tap(new Vector2(Input.ScreenWidth * 0.5f, Input.ScreenHeight * 0.5f));
             return;
         }
 
         var player = manager.LevelConfig?.PlayerUnit;
         if (player == null || player.Health is { IsAlive: false }) return;
-        if (AnswerTutorial(player)) return;
+        if (_mode == AutoplayMode.Aim ? LessonUp() : AnswerTutorial(player)) return;
         if (_mode == AutoplayMode.Lose) return;
         if (player.Input is not { IsEnabled: true }) return;
 
-        if (Time.RealTime >= _nextDodge && player.DodgeController is { IsDodging: false } && Threat(player, level.CurrentStage?.StartPosition?.Position) is { } away)
+        if (_mode != AutoplayMode.Aim && Time.RealTime >= _nextDodge && player.DodgeController is { IsDodging: false } && Threat(player, level.CurrentStage?.StartPosition?.Position) is { } away)
         {
             Swipe(away);
             _nextDodge = Time.RealTime + C_DODGE_INTERVAL;
@@ -135,6 +137,9 @@ public sealed class AutoPlayer
         else TapAt(new Vector2(Input.ScreenWidth * 0.5f, Input.ScreenHeight * 0.5f));
         return true;
     }
+
+    static bool LessonUp() =>
+        Find<FirstTutorialLogic>() is { } t && (t._firstScreen is { ActiveInHierarchy: true } || t._secondScreen is { ActiveInHierarchy: true } || t._thirdScreen is { ActiveInHierarchy: true });
 
     void TapAt(Vector2 at)
     {

@@ -1,8 +1,12 @@
+using System.Globalization;
 using Roombreak.Engine;
 
 namespace Roombreak.Game;
 
-/// <summary>The weapon bar: one button per owned gun, the gun in hand framed; a tap switches guns.</summary>
+/// <summary>
+/// The weapon bar: one button per owned gun, the gun in hand framed; a tap switches guns. The
+/// number keys 1-9 press the buttons in order, as a click on them would.
+/// </summary>
 public sealed class PlayerWeaponSelectUI : Component
 {
     [ContentField] internal Template? _buttonTemplate;
@@ -71,6 +75,8 @@ public sealed class PlayerWeaponSelectUI : Component
             return;
         }
         button.SetupButton(weapon, weaponNumber);
+        if (_buttons.Count < 9)
+            (button.GetComponent<KeyShortcut>() ?? button.SceneObject.AddComponent<KeyShortcut>()).Key = (_buttons.Count + 1).ToString(CultureInfo.InvariantCulture);
         button.OnButtonPressed.AddListener(ChangeWeapon);
         _buttons.Add(button);
     }

@@ -4,7 +4,9 @@ namespace Roombreak.Game;
 
 /// <summary>
 /// Turns pointer events on a screen-covering UI element into taps and swipes. A drag no longer
-/// than <see cref="_minDeltaForSlide"/> pixels still counts as a tap.
+/// than <see cref="_minDeltaForSlide"/> pixels still counts as a tap. The direction keys (A/D,
+/// W/S and the arrows) are swipes too, the way a drag across the screen in that direction is,
+/// and only when such a drag would reach this element.
 /// </summary>
 public sealed class InputHandler : Component, IPointerClickHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
@@ -21,6 +23,26 @@ public sealed class InputHandler : Component, IPointerClickHandler, IBeginDragHa
 
     public bool IsInDrag => _isInDrag;
     public Vector3 LastDirection => _direction;
+
+    /// <summary>Key names and the swipe each one makes: the ground direction a drag that way across the screen gives.</summary>
+    public static readonly (string Key, Vector3 Direction)[] KeySwipes =
+    {
+        ("A", new(1f, 0f, 0f)), ("Left", new(1f, 0f, 0f)), ("D", new(-1f, 0f, 0f)), ("Right", new(-1f, 0f, 0f)),
+        ("W", new(0f, 0f, -1f)), ("Up", new(0f, 0f, -1f)), ("S", new(0f, 0f, 1f)), ("Down", new(0f, 0f, 1f)),
+    };
+
+    protected override void Update()
+    {
+        foreach (var (key, direction) in KeySwipes)
+        {
+            if (!Input.GetKeyDown(key)) continue;
+            // Nothing may cover the middle of the screen that a drag there would go to instead.
+            if (EventSystem.Current == null || EventSystem.HandlerAt<IEndDragHandler>(new Vector2(Input.ScreenWidth * 0.5f, Input.ScreenHeight * 0.5f)) != SceneObject) return;
+            _direction = direction;
+            OnDragEnd.Invoke(_direction);
+            return;
+        }
+    }
 
     public void OnPointerClick(PointerEventData eventData)
     {

@@ -25,16 +25,18 @@ public class WeaponBarTests : GameTest
         return o;
     });
 
-    void Build(List<int> owned, int lastUsed, int frames = 2)
+    void Build(List<int> owned, int lastUsed, int frames = 2, Template? button = null)
     {
         GameSaver.Save.WeaponsData.UnlockedWeapons = owned;
         GameSaver.Save.WeaponsData.LastUsedWeapon = lastUsed;
         LoadSingle("Main", _ =>
         {
             _player = PlayerKit.Player();
-            var canvas = Ui.CreateCanvas("ui");
-            _bar = new SceneObject("bar", canvas.Transform).AddComponent<PlayerWeaponSelectUI>();
-            _bar._buttonTemplate = s_button;
+            var canvas = Ui.CreateCanvas("ui", withEventSystem: button != null);
+            var bar = Ui.CreateRect("bar", canvas.Transform, new Vector2(0.5f, 0f), new Vector2(640f, 130f), new Vector2(0f, 90f));
+            bar.SceneObject.AddComponent<UiRowLayout>().Spacing = 18f;
+            _bar = bar.SceneObject.AddComponent<PlayerWeaponSelectUI>();
+            _bar._buttonTemplate = button ?? s_button;
             _bar._playerWeaponController = _player.WeaponController;
         });
         Frames(frames);
@@ -175,5 +177,73 @@ public class WeaponBarTests : GameTest
         _bar.Buttons[0].SetupButton(gun, 0);
         Assert.Same(gun._weaponIcon, _bar.Buttons[0]._buttonIcon!.Sprite);
         Assert.Same(gun._weaponIcon, _bar.Buttons[0]._buttonIconShade!.Sprite);
+    }
+
+    static void Key(string name)
+    {
+        foreach (bool down in new[] { true, false })
+        {
+            Input.BeginFeed();
+            Input.FeedKey(name, down);
+            GameLoop.Tick(C_FRAME);
+        }
+    }
+
+    static void Click(Vector2 at)
+    {
+        foreach (bool down in new[] { false, true, false })
+        {
+            Input.BeginFeed();
+            Input.FeedPointer(at);
+            Input.FeedButton(PointerButton.Left, down);
+            GameLoop.Tick(C_FRAME);
+        }
+    }
+
+    // The number keys press the shipped buttons through the pointer's own path: what a click on the
+    // button does or refuses, the key does or refuses.
+    [Theory]
+    [InlineData("free", "[ ] [ ] [x]")]
+    [InlineData("busy", "[ ] [ ] [ ]")]      // leaping: the arsenal refuses, no frame until the next change
+    [InlineData("blocked", "[ ] [ ] [ ]")]
+    [InlineData("covered", "[x] [ ] [ ]")]   // a screen over the bar takes the press
+    [InlineData("hidden", "[x] [ ] [ ]")]
+    public void Number_keys_press_the_buttons_and_are_refused_where_a_click_is(string situation, string frames)
+    {
+        UseRepositoryContent();
+        foreach (bool byKey in new[] { false, true })
+        {
+            Build(new List<int> { 0, 1, 2 }, lastUsed: 0, button: Content.Template("templates/ui/WeaponButton.json"));
+            Frames(2);
+            Assert.Equal("[x] [ ] [ ]", Frames());
+            Vector2 third = _bar.Buttons[2].GetComponent<RectTransform>()!.WorldRect.Center;
+            switch (situation)
+            {
+                case "busy": _player.IsInAction = true; break;
+                case "blocked": Arsenal.CanSwitchWeapons = false; break;
+                case "covered":
+                    Ui.CreateStretched("screen", Ui.CreateCanvas("over", sortOrder: 3).Transform).SceneObject.AddComponent<UiImage>().Color = Color.Clear;
+                    break;
+                case "hidden": _bar.SceneObject.SetActive(false); break;
+            }
+            Frames(1);
+            if (byKey) Key("3"); else Click(third);
+
+            if (situation != "hidden") Assert.Equal(frames, Frames());
+            Assert.Equal(situation == "free" ? "g2" : "g0", PlayerKit.InHand(_player));
+        }
+    }
+
+    [Fact]
+    public void Keys_past_the_last_button_and_keys_of_no_button_change_nothing()
+    {
+        UseRepositoryContent();
+        Build(new List<int> { 0, 1 }, lastUsed: 1, button: Content.Template("templates/ui/WeaponButton.json"));
+        Frames(2);
+        foreach (var key in new[] { "3", "9", "0", "Space" }) Key(key);
+        Assert.Equal("g1", PlayerKit.InHand(_player));
+        Key("1");
+        Assert.Equal("g0", PlayerKit.InHand(_player));
+        Assert.Equal("[x] [ ]", Frames());
     }
 }

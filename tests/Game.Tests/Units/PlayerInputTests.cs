@@ -80,4 +80,62 @@ public class PlayerInputTests : GameTest
         Gesture(new Vector2(10, 10), new Vector2(10, 10));
         Assert.Equal(new[] { "handler tap 10,10", "player tap 10,10" }, _heard.Order());
     }
+
+    static void Key(string name)
+    {
+        foreach (bool down in new[] { true, false })
+        {
+            Input.BeginFeed();
+            Input.FeedKey(name, down);
+            GameLoop.Tick(C_FRAME);
+        }
+    }
+
+    // Each direction key against a drag that way across the screen: the same swipe reaches the player.
+    [Theory]
+    [InlineData("A", -200, 0)]
+    [InlineData("Left", -200, 0)]
+    [InlineData("D", 200, 0)]
+    [InlineData("Right", 200, 0)]
+    [InlineData("W", 0, 200)]
+    [InlineData("Up", 0, 200)]
+    [InlineData("S", 0, -200)]
+    [InlineData("Down", 0, -200)]
+    public void A_direction_key_is_the_swipe_a_drag_that_way_makes(string key, float dx, float dy)
+    {
+        _input.IsEnabled = true;
+        Gesture(new Vector2(640, 360), new Vector2(640 + dx, 360 + dy));
+        var dragged = _heard.ToArray();
+        _heard.Clear();
+
+        Key(key);
+
+        Assert.Equal(2, dragged.Length);
+        Assert.Equal(dragged, _heard.ToArray());
+    }
+
+    [Fact]
+    public void Keys_make_no_swipe_where_a_drag_would_not_reach_the_handler_and_other_keys_none_at_all()
+    {
+        _input.IsEnabled = true;
+        Key("Space");
+        Key("Q");
+        Assert.Empty(_heard);
+
+        // a screen over the middle takes the drag, and so the key
+        var cover = Ui.CreateStretched("cover", Ui.CreateCanvas("over").Transform);
+        cover.SceneObject.AddComponent<UiImage>().Color = Color.Clear;
+        Frames(1);
+        Gesture(new Vector2(640, 360), new Vector2(840, 360));
+        Key("D");
+        Assert.Empty(_heard);
+
+        cover.SceneObject.SetActive(false);
+        _handler.Enabled = false;
+        Key("D");
+        Assert.Empty(_heard);
+        _handler.Enabled = true;
+        Key("D");
+        Assert.Equal(new[] { "handler swipe -1,0,0", "player swipe -1,0,0" }, _heard.Order());
+    }
 }
