@@ -4,15 +4,11 @@ namespace Roombreak.Engine;
 /// A key that clicks this element: pressing <see cref="Key"/> (a name as <see cref="Input"/> has
 /// it, "Space", "1" ...) makes the click a press and release at the middle of the element would,
 /// through the event system, so whatever would refuse the pointer (the element hidden, covered,
-/// switched off) refuses the key too. With <see cref="ClickThrough"/> the click goes to whatever
-/// is under the element's middle (an overlay that is answered by a tap anywhere).
+/// switched off) refuses the key too.
 /// </summary>
 public sealed class KeyShortcut : Component
 {
     public string Key { get; set; } = "";
-
-    /// <summary>Click what lies under the element rather than only the element itself.</summary>
-    public bool ClickThrough { get; set; }
 
     protected internal override void Update()
     {
@@ -20,6 +16,6 @@ public sealed class KeyShortcut : Component
         var rect = GetComponent<RectTransform>();
         if (rect == null) return;
         UiSystem.Layout();
-        EventSystem.Click(rect.WorldRect.Center, ClickThrough ? null : SceneObject);
+        EventSystem.Click(rect.WorldRect.Center, SceneObject);
     }
 }

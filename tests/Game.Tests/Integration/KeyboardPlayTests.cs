@@ -58,13 +58,15 @@ public sealed class KeyboardPlayTests : FullGameRun
         Frame(player, "Space");
         Assert.True(Level!.LevelStarted);
 
-        // a person who taps Space now and then and leaps left or right every so often
+        // A person who taps Space now and then, leaps as the dodge lesson asks, and once the
+        // lessons are over, left or right every so often.
         var keys = new[] { "A", "D", "Left", "Right" };
         var closed = new HashSet<string>();
         var cycle = Find<GameCycleController>()!;
         while (!cycle.IsFinished && _frames < C_MAX_FRAMES)
         {
-            string? key = _frames % 45 == 0 ? "Space" : _frames % 80 == 0 ? keys[_frames / 80 % keys.Length] : null;
+            bool dodgeTime = tutorial._secondScreen!.ActiveInHierarchy || GameSaver.Save.TutorialsData.FirstTutorialCopleted;
+            string? key = _frames % 45 == 0 ? "Space" : dodgeTime && _frames % 80 == 0 ? keys[_frames / 80 % keys.Length] : null;
             bool[] up = { tutorial._firstScreen!.ActiveInHierarchy, tutorial._secondScreen!.ActiveInHierarchy, tutorial._thirdScreen!.ActiveInHierarchy };
             Frame(player, key);
             if (up[0] && !tutorial._firstScreen.ActiveInHierarchy) closed.Add($"first by {key}");

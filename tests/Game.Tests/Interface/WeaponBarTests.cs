@@ -204,8 +204,8 @@ public class WeaponBarTests : GameTest
     // button does or refuses, the key does or refuses.
     [Theory]
     [InlineData("free", "[ ] [ ] [x]")]
-    [InlineData("busy", "[ ] [ ] [ ]")]      // leaping: the arsenal refuses, no frame until the next change
-    [InlineData("blocked", "[ ] [ ] [ ]")]
+    [InlineData("busy", "[x] [ ] [ ]")]      // leaping: the arsenal refuses, the frame stays on the gun in hand
+    [InlineData("blocked", "[x] [ ] [ ]")]
     [InlineData("covered", "[x] [ ] [ ]")]   // a screen over the bar takes the press
     [InlineData("hidden", "[x] [ ] [ ]")]
     public void Number_keys_press_the_buttons_and_are_refused_where_a_click_is(string situation, string frames)
