@@ -8,7 +8,8 @@ public sealed class BoneAttachment : Component
 {
     /// <summary>The rig to attach to; the nearest rig above this object when empty.</summary>
     public HumanoidRig? Rig { get; set; }
-    public string Bone { get; set; } = HumanoidRig.C_GUN_SOCKET;
+    /// <summary>A bone or socket name of the rig.</summary>
+    public string Bone { get; set; } = "";
 
     protected internal override void Awake() => Attach();
 

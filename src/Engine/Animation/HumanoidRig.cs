@@ -2,10 +2,10 @@ namespace Roombreak.Engine;
 
 /// <summary>
 /// A chunky stylised humanoid about 1.8 m tall, built as a bone hierarchy below this object with
-/// primitive-mesh parts: hips, spine, chest, neck, head, arms, hands, legs, feet, a "GunSocket" in
-/// the right hand (a gun's forward is +z of the socket) and a "Muzzle" reference ahead of it that
-/// sits near the aim height (1 m) in the aim pose. Bind pose: standing, arms hanging, facing +z.
-/// Bone names are the keys of the animation clips. Built on Awake (or by <see cref="Build"/>).
+/// primitive-mesh parts: hips, spine, chest, neck, head, arms, hands, legs, feet, and the sockets
+/// its content declares (named points fixed to a bone, where held things sit). Bind pose: standing,
+/// arms hanging, facing +z. Bone names are the keys of the animation clips. Built on Awake (or by
+/// <see cref="Build"/>).
 /// </summary>
 public sealed class HumanoidRig : Component
 {
@@ -14,7 +14,6 @@ public sealed class HumanoidRig : Component
     public const string C_UPPER_ARM_R = "UpperArm.R", C_LOWER_ARM_R = "LowerArm.R", C_HAND_R = "Hand.R";
     public const string C_UPPER_LEG_L = "UpperLeg.L", C_LOWER_LEG_L = "LowerLeg.L", C_FOOT_L = "Foot.L";
     public const string C_UPPER_LEG_R = "UpperLeg.R", C_LOWER_LEG_R = "LowerLeg.R", C_FOOT_R = "Foot.R";
-    public const string C_GUN_SOCKET = "GunSocket", C_MUZZLE = "Muzzle";
 
     /// <summary>Every bone name, parents before children.</summary>
     public static readonly string[] BoneNames =
@@ -37,17 +36,41 @@ public sealed class HumanoidRig : Component
     public Color AccentColor { get; set; } = new(0.1f, 0.12f, 0.2f);
     public Color SkinColor { get; set; } = new(0.96f, 0.78f, 0.62f);
 
+    List<RigSocket> _sockets = new();
+
+    /// <summary>Extra points built after the bones, each under a bone or an earlier socket.</summary>
+    public List<RigSocket> Sockets
+    {
+        get => _sockets;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            var known = new HashSet<string>(BoneNames, StringComparer.Ordinal);
+            for (int i = 0; i < value.Count; i++)
+            {
+                var socket = value[i] ?? throw new ArgumentException($"socket {i} is null");
+                if (string.IsNullOrWhiteSpace(socket.Name)) throw new ArgumentException($"socket {i} has no name");
+                if (!known.Contains(socket.Bone))
+                    throw new ArgumentException($"socket '{socket.Name}': no bone '{socket.Bone}' (bones: {string.Join(", ", BoneNames)}, or an earlier socket)");
+                if (!known.Add(socket.Name)) throw new ArgumentException($"socket '{socket.Name}' is named twice or after a bone");
+            }
+            _sockets = value;
+            if (IsBuilt) BuildSockets();
+        }
+    }
+
     public bool IsBuilt => _bones.Count > 0;
     public ListView<MeshRenderer> Renderers => new(_renderers);
 
-    public Transform? Bone(string name) => _bones.TryGetValue(name, out var t) ? t : null;
+    /// <summary>The bone or socket of that name (building the rig first), or null.</summary>
+    public Transform? Bone(string name)
+    {
+        if (!IsBuilt) Build();
+        return _bones.TryGetValue(name, out var t) ? t : null;
+    }
     public Transform Hips => Required(C_HIPS);
     public Transform Head => Required(C_HEAD);
     public Transform RightHand => Required(C_HAND_R);
-    /// <summary>Parent for the gun in hand.</summary>
-    public Transform GunSocket => Required(C_GUN_SOCKET);
-    /// <summary>Where shots leave a hand-held gun, near aim height while aiming.</summary>
-    public Transform Muzzle => Required(C_MUZZLE);
 
     Transform Required(string name)
     {
@@ -61,12 +84,13 @@ public sealed class HumanoidRig : Component
     }
 
     /// <summary>A new object carrying a built rig.</summary>
-    public static HumanoidRig Create(string name, Color body, Color accent, Transform? parent = null)
+    public static HumanoidRig Create(string name, Color body, Color accent, Transform? parent = null, params RigSocket[] sockets)
     {
         var o = new SceneObject(name, parent);
         var rig = o.AddComponent<HumanoidRig>();
         rig.BodyColor = body;
         rig.AccentColor = accent;
+        if (sockets.Length > 0) rig.Sockets = sockets.ToList();
         if (rig.IsBuilt) rig.Recolour();
         else rig.Build();
         return rig;
@@ -113,10 +137,14 @@ public sealed class HumanoidRig : Component
             Part(foot, "cube", new(0, -0.03f, 0.05f), new(0.15f, 0.09f, 0.27f), accent);
         }
 
-        // the gun points along the arm: the hand's -y is the socket's +z
-        var socket = BoneAt(C_GUN_SOCKET, _bones[C_HAND_R], new(0, -0.07f, -0.04f));
-        socket.LocalRotation = MathUtil.Euler(90f, 0f, 0f);
-        BoneAt(C_MUZZLE, socket, new(0, 0.05f, 0.22f));
+        BuildSockets();
+    }
+
+    void BuildSockets()
+    {
+        foreach (var socket in _sockets)
+            if (!_bones.ContainsKey(socket.Name))
+                BoneAt(socket.Name, _bones[socket.Bone], socket.Position).LocalRotation = MathUtil.Euler(socket.Rotation.X, socket.Rotation.Y, socket.Rotation.Z);
     }
 
     (Material Body, Material Accent, Material Skin)? _materials;
@@ -159,4 +187,13 @@ public sealed class HumanoidRig : Component
         r.MeshOffset = Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(centre);
         _renderers.Add(r);
     }
+}
+
+/// <summary>A named point on a <see cref="HumanoidRig"/>: under <see cref="Bone"/>, placed and turned (degrees) from it.</summary>
+public sealed class RigSocket
+{
+    public string Name { get; set; } = "";
+    public string Bone { get; set; } = "";
+    public Vector3 Position { get; set; }
+    public Vector3 Rotation { get; set; }
 }

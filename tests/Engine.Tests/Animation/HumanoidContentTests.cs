@@ -26,22 +26,32 @@ public class HumanoidContentTests : EngineTest
             StateBehaviourTypes.Register(typeof(Stand), name);
     }
 
+    // a held thing's grip in the right hand, and its tip ahead of it
+    static readonly RigSocket[] s_sockets =
+    {
+        new() { Name = "Grip", Bone = HumanoidRig.C_HAND_R, Position = new(0, -0.07f, -0.04f), Rotation = new(90, 0, 0) },
+        new() { Name = "Tip", Bone = "Grip", Position = new(0, 0.05f, 0.22f) },
+    };
+
     static Animator Character(string controller, Color body)
     {
-        var rig = HumanoidRig.Create(controller, body, Color.Black);
+        var rig = HumanoidRig.Create(controller, body, Color.Black, null, s_sockets);
         var a = rig.SceneObject.AddComponent<Animator>();
         a.ControllerName = controller;
         return a;
     }
 
     [Fact]
-    public void The_rig_is_a_named_bone_hierarchy_about_1_8_m_tall_with_a_gun_socket_in_the_right_hand()
+    public void The_rig_is_a_named_bone_hierarchy_about_1_8_m_tall_with_its_declared_sockets()
     {
-        var rig = HumanoidRig.Create("Hero", Color.Blue, Color.Black);
+        var rig = HumanoidRig.Create("Hero", Color.Blue, Color.Black, null, s_sockets);
         foreach (var name in HumanoidRig.BoneNames)
             Assert.Single(Descendants(rig.Transform), t => t.SceneObject.Name == name);
-        Assert.True(rig.GunSocket.IsChildOf(rig.RightHand));
-        Assert.True(rig.Muzzle.IsChildOf(rig.GunSocket));
+        var grip = rig.Bone("Grip")!;
+        Assert.Same(rig.RightHand, grip.Parent);
+        Assert.Equal(new Vector3(0, -0.07f, -0.04f), grip.LocalPosition);
+        Assert.Same(grip, rig.Bone("Tip")!.Parent);
+        Assert.True(Vector3.Dot(grip.Forward, -rig.RightHand.Up) > 0.99f, "the grip's forward runs along the arm");
 
         float min = float.MaxValue, max = float.MinValue;
         foreach (var r in rig.Renderers)
@@ -129,7 +139,7 @@ public class HumanoidContentTests : EngineTest
     public void A_shot_plays_on_the_body_layer_and_raises_the_gun_then_the_layer_returns_to_empty()
     {
         var a = Character("Player", Color.Blue);
-        var muzzle = a.GetComponent<HumanoidRig>()!.Muzzle;
+        var muzzle = a.GetComponent<HumanoidRig>()!.Bone("Tip")!;
         Frames(5);
         float resting = muzzle.Position.Y;
         a.SetLayerWeight(1, 1f);
@@ -162,7 +172,7 @@ public class HumanoidContentTests : EngineTest
     public void An_enemy_that_notices_the_player_reacts_then_aims_level_near_aim_height()
     {
         var a = Character("Enemy", Color.Red);
-        var muzzle = a.GetComponent<HumanoidRig>()!.Muzzle;
+        var muzzle = a.GetComponent<HumanoidRig>()!.Bone("Tip")!;
         Frames(5);
         a.SetLayerWeight(1, 1f);
         a.SetBool("HasTarget", true);

@@ -110,6 +110,7 @@ public class ContentTests : EngineTest
     [InlineData("""{ "objects": [ { "id": "a", "components": [ { "type": "Stage", "_stageDoor": { "ref": "door3" } } ] } ] }""", "content/scenes/Main.json: objects[0].components[0]._stageDoor: no object 'door3'")]
     [InlineData("""{ "objects": [ { "id": "a", "components": [ { "type": "Stage", "_stageDor": null } ] } ] }""", "content/scenes/Main.json: objects[0].components[0]._stageDor: Stage has no field '_stageDor'")]
     [InlineData("""{ "objects": [ { "id": "a", "components": [ { "type": "Door", "_timesKicked": 2 } ] } ] }""", "content/scenes/Main.json: objects[0].components[0]._timesKicked: Door._timesKicked is the component's own state, not a content field")]
+    [InlineData("""{ "objects": [ { "id": "a", "components": [ { "type": "HumanoidRig", "Sockets": [ { "Name": "Grip", "Bone": "Hand.X" } ] } ] } ] }""", "content/scenes/Main.json: objects[0].components[0].Sockets: socket 'Grip': no bone 'Hand.X'")]
     [InlineData("""{ "objects": [ { "id": "a", "components": [ { "type": "Door", "_axis": [1, 2] } ] } ] }""", "content/scenes/Main.json: objects[0].components[0]._axis: must have 3 numbers, has 2")]
     [InlineData("""{ "objects": [ { "id": "a", "children": [ { "id": "a" } ] } ] }""", "content/scenes/Main.json: objects[0].children[0].id: id 'a' is used twice")]
     [InlineData("""{ "objects": [ { "template": "templates/Missing.json" } ] }""", "content/scenes/Main.json: objects[0].template: no template 'templates/Missing.json'")]

@@ -16,8 +16,9 @@ public class CombatContentTests : GameTest
         Transform socket = null!;
         LoadSingle("Main", _ =>
         {
-            var rig = HumanoidRig.Create("player", Color.Blue, Color.Black);
-            socket = rig.GunSocket;
+            // the shipped enemy's rig, with the socket its content declares
+            var enemy = Content.Template("templates/enemies/Enemy.json").Instantiate();
+            socket = enemy.GetComponentInChildren<HumanoidRig>()!.Bone("GunSocket")!;
         });
         Content.Template("templates/combat/ObjectsPool.json").Instantiate();
         var volleys = new HashSet<int>();
