@@ -41,6 +41,8 @@ public static class Program
         }
         finally
         {
+            // Quitting waits for the save writer: the last change reaches the disc.
+            GameSaverBase.FlushSaves(wait: true);
             Log.CloseFile();
         }
     }
@@ -74,6 +76,11 @@ public static class Program
         }
 
         if (options.ValidateContent) return Validate();
+
+        // The frame never waits for the disc; an exit by any other path still writes what is queued.
+        GameSaverBase.UseBackgroundWriter = true;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => GameSaverBase.FlushSaves(wait: true);
+        GamePause.Changed += paused => { if (paused) GameSaverBase.FlushSaves(wait: false); };
 
         Log.Info($"Roombreak starting ({(Application.IsDevelopmentBuild ? "development" : "release")} build, data in {Application.PersistentDataPath})");
         s_askedAt = Stopwatch.GetTimestamp();

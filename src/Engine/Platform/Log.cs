@@ -11,6 +11,8 @@ public static class Log
     const int C_RECENT_LINES = 200;
     static readonly Queue<string> s_recent = new();
     static StreamWriter? s_file;
+    // Background writers (the save) log from their own thread.
+    static readonly object s_gate = new();
 
     /// <summary>Called for every line written (level, message).</summary>
     public static event Action<LogLevel, string>? Written;
@@ -20,7 +22,10 @@ public static class Log
 
     public static int ErrorCount { get; private set; }
 
-    public static IReadOnlyCollection<string> Recent => s_recent;
+    public static IReadOnlyCollection<string> Recent
+    {
+        get { lock (s_gate) return s_recent.ToArray(); }
+    }
 
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
@@ -31,15 +36,18 @@ public static class Log
 
     public static void Write(LogLevel level, string message)
     {
-        if (level == LogLevel.Error) ErrorCount++;
         string line = $"[{level.ToString().ToUpperInvariant()}] {message}";
-        s_recent.Enqueue(line);
-        while (s_recent.Count > C_RECENT_LINES) s_recent.Dequeue();
-        if (ToStandardError) Console.Error.WriteLine(line);
-        if (s_file != null)
+        lock (s_gate)
         {
-            try { s_file.WriteLine($"{DateTime.UtcNow:HH:mm:ss.fff} {line}"); }
-            catch (IOException) { s_file = null; }
+            if (level == LogLevel.Error) ErrorCount++;
+            s_recent.Enqueue(line);
+            while (s_recent.Count > C_RECENT_LINES) s_recent.Dequeue();
+            if (ToStandardError) Console.Error.WriteLine(line);
+            if (s_file != null)
+            {
+                try { s_file.WriteLine($"{DateTime.UtcNow:HH:mm:ss.fff} {line}"); }
+                catch (IOException) { s_file = null; }
+            }
         }
         Written?.Invoke(level, message);
     }
@@ -79,8 +87,11 @@ public static class Log
     /// <summary>Forgets counts and recent lines (tests).</summary>
     public static void ResetForTests()
     {
-        ErrorCount = 0;
-        s_recent.Clear();
+        lock (s_gate)
+        {
+            ErrorCount = 0;
+            s_recent.Clear();
+        }
         Written = null;
     }
 }

@@ -46,7 +46,18 @@ public sealed class PlayerWeaponController : Component
             GameSaver.SaveChanged();
         }
         _availableWeapons.Clear();
-        if (data.UnlockedWeapons.Count == 0) AddWeapon(0);
+        // Ids the weapons list does not have (a damaged or older save) are dropped from the record
+        // in memory, so gun numbers stay positions in the arsenal; one line says so.
+        int before = data.UnlockedWeapons.Count;
+        if (_weaponsList != null)
+            data.UnlockedWeapons.RemoveAll(id => _weaponsList.GetWeapon(id) == null);
+        if (data.UnlockedWeapons.Count < before)
+            Log.Warning($"{before - data.UnlockedWeapons.Count} saved weapon id(s) are not in the weapons list; the player does not get them");
+        if (data.UnlockedWeapons.Count == 0)
+        {
+            if (before > 0) data.UnlockedWeapons.Add(0);
+            AddWeapon(0);
+        }
         else
             foreach (int id in data.UnlockedWeapons) AddWeapon(id);
         IsInitialized = true;

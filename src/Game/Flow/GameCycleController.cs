@@ -27,7 +27,7 @@ public sealed class GameCycleController : Component
 
         if (record.LastPlayedLevel == record.Level)
         {
-            record.AttemptsCount++;
+            record.AttemptsCount = LevelInfo.CountUp(record.AttemptsCount);
         }
         else
         {
@@ -60,13 +60,15 @@ public sealed class GameCycleController : Component
             var levels = GameSaver.Save.LevelsData;
             AnalyticsEventSender.SendLevelCompleteEvent(levels.PassThrough);
             levels.Level = levelIndex + 1;
-            levels.PassThrough++;
+            levels.PassThrough = LevelInfo.CountUp(levels.PassThrough);
             GameSaver.SaveChanged();
         }
         else
         {
             AnalyticsEventSender.SendLevelFailEvent(GameSaver.Save.LevelsData.PassThrough);
         }
+        // The level's last changes go to the disc now, not after the writer's coalescing wait.
+        GameSaverBase.FlushSaves(wait: false);
         IsFinished = true;
         OnLevelFinished.Invoke(success);
     }

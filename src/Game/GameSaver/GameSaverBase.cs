@@ -28,6 +28,21 @@ public abstract class GameSaverBase
         }
     }
 
+    /// <summary>
+    /// Whether saves are written by a background writer (the game) or on the caller's thread
+    /// (tests, tools). Either way the record is serialised at once, so later changes to it never
+    /// reach an earlier save.
+    /// </summary>
+    public static bool UseBackgroundWriter { get; set; }
+
+    /// <summary>
+    /// Writes what the background writers hold: <paramref name="wait"/> blocks until it is on disc
+    /// (quitting); without it the write starts now and the caller goes on (level end, pause).
+    /// </summary>
+    public static void FlushSaves(bool wait) => OnFlush?.Invoke(wait);
+
+    private protected static event Action<bool>? OnFlush;
+
     /// <summary>Raised when all saves were deleted; every typed store empties its object then.</summary>
     protected static event Action? OnSavesDeleted;
 
@@ -46,6 +61,7 @@ public abstract class GameSaverBase
     public static void ResetSettingsForTests()
     {
         s_settings = null;
+        UseBackgroundWriter = false;
         GameSaverSettings.ResetDefaults();
     }
 }

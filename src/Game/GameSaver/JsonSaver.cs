@@ -8,14 +8,15 @@ namespace Roombreak.Game;
 public static class JsonSaver
 {
     public const string C_EXTENSION = ".json";
-    public const string C_UNREADABLE_SUFFIX = ".unreadable";
+    public const string C_UNREADABLE_SUFFIX = AtomicFile.C_UNREADABLE_SUFFIX;
     public const string C_DECRYPTION_FAILED = "Decryption of json save failed";
-    const string C_TEMP_SUFFIX = ".tmp";
 
     // The default encoder escapes every non-ASCII character, so the JSON text is pure ASCII,
     // which is what the usable-key rule of the settings relies on.
     static readonly JsonSerializerOptions s_options = new() { IncludeFields = true };
     static readonly UTF8Encoding s_utf8 = new(encoderShouldEmitUTF8Identifier: false);
+    // Reading refuses broken UTF-8 instead of patching it: a damaged file is unreadable, not silently altered.
+    static readonly UTF8Encoding s_strictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     static JsonSaver() => EngineReset.Register(ResetForTests);
 
@@ -23,7 +24,7 @@ public static class JsonSaver
     public static int EncryptionKey { get; set; }
 
     /// <summary>Opens the temporary file a save is written to before it replaces the real one (tests swap it to inject faults).</summary>
-    internal static Func<string, Stream> OpenTempFile { get; set; } = OpenTempFileOnDisc;
+    internal static Func<string, Stream> OpenTempFile { get; set; } = AtomicFile.OpenTemp;
 
     /// <summary>
     /// Writes <paramref name="objectToSave"/> (null writes empty text) to directory/fileName.json.
@@ -36,49 +37,50 @@ public static class JsonSaver
         ArgumentException.ThrowIfNullOrEmpty(fileName);
         CheckOrCreateDirectory(directory);
         string text = objectToSave == null ? "" : JsonSerializer.Serialize(objectToSave, objectToSave.GetType(), s_options);
-        string path = PathOf(directory, fileName);
-        string temp = path + C_TEMP_SUFFIX;
-        try
-        {
-            using (var stream = OpenTempFile(temp))
-            {
-                stream.Write(ToFileBytes(text, EncryptionKey));
-                if (stream is FileStream file) file.Flush(flushToDisk: true);
-                else stream.Flush();
-            }
-            File.Move(temp, path, overwrite: true);
-        }
-        catch
-        {
-            TryDelete(temp);
-            throw;
-        }
+        WriteFile(PathOf(directory, fileName), ToFileBytes(text, EncryptionKey));
     }
+
+    /// <summary>Replaces the file at <paramref name="path"/> with <paramref name="bytes"/> whole (temporary file, flush, rename).</summary>
+    internal static void WriteFile(string path, ReadOnlySpan<byte> bytes) => AtomicFile.Write(path, bytes, OpenTempFile);
 
     /// <summary>
     /// Reads directory/fileName.json into a new <typeparamref name="T"/>. Null when there is no file,
-    /// the text is empty, or it does not parse; the last is logged and the file's bytes are kept
-    /// beside it (".unreadable") before anything can replace them.
+    /// the text is empty, it cannot be read, or it does not decode and parse; the last is logged
+    /// and the file is moved aside (".unreadable") before anything can replace it.
     /// </summary>
     public static T? LoadJson<T>(string directory, string fileName) where T : class
     {
         ArgumentException.ThrowIfNullOrEmpty(directory);
         ArgumentException.ThrowIfNullOrEmpty(fileName);
         string path = PathOf(directory, fileName);
-        if (!File.Exists(path)) return null;
-        string text = FromFileBytes(File.ReadAllBytes(path), EncryptionKey);
-        if (text.Length == 0) return null;
-        try
-        {
-            return JsonSerializer.Deserialize<T>(text, s_options);
-        }
-        catch (JsonException)
-        {
-            Log.Error(C_DECRYPTION_FAILED);
-            KeepUnreadable(path);
-            return null;
-        }
+        var result = TryLoad(path, EncryptionKey, out T? value);
+        if (result.Kind == AtomicLoad.Unreadable) LogUnreadable(path, result);
+        else if (result.Kind == AtomicLoad.Inaccessible) Log.Error($"cannot read the save {path}: {result.Problem}");
+        return value;
     }
+
+    /// <summary>
+    /// Reads and parses the file. Any failure to decode or parse is "unreadable" (the bytes are moved
+    /// aside); an empty text loads as nothing. Never throws for what is on disc.
+    /// </summary>
+    internal static AtomicLoadResult TryLoad<T>(string path, int key, out T? value) where T : class =>
+        AtomicFile.Load(path, bytes => Parse<T>(bytes, key), out value);
+
+    static T? Parse<T>(byte[] bytes, int key) where T : class
+    {
+        string text = FromFileBytes(bytes, key);
+        if (text.Length == 0) return null;
+        return JsonSerializer.Deserialize<T>(text, s_options) ?? throw new InvalidDataException("the file holds null, not a record");
+    }
+
+    /// <summary>The one line an unreadable save is reported with.</summary>
+    internal static void LogUnreadable(string path, AtomicLoadResult result)
+    {
+        string kept = result.KeptAs != null ? $"; its bytes are kept as {Path.GetFileName(result.KeptAs)}" : "";
+        Log.Error($"{C_DECRYPTION_FAILED} ({path}: {OneLine(result.Problem)}){kept}; starting from a fresh record");
+    }
+
+    static string OneLine(string? s) => s == null ? "" : s.ReplaceLineEndings(" ");
 
     public static void CheckOrCreateDirectory(string directory)
     {
@@ -102,41 +104,64 @@ public static class JsonSaver
     /// <summary>The text of a file's bytes: UTF-8 unless a byte-order mark names another encoding; unscrambled when the key is not 0.</summary>
     internal static string FromFileBytes(byte[] bytes, int key)
     {
-        using var reader = new StreamReader(new MemoryStream(bytes), s_utf8, detectEncodingFromByteOrderMarks: true);
+        using var reader = new StreamReader(new MemoryStream(bytes), s_strictUtf8, detectEncodingFromByteOrderMarks: true);
         string text = reader.ReadToEnd();
         return key != 0 ? EncryptOrDecrypt(text, key) : text;
     }
 
+    /// <summary>
+    /// The file's bytes for UTF-8 JSON <paramref name="json"/>, written into <paramref name="buffer"/>
+    /// (grown when short) without building strings; the same bytes as <see cref="ToFileBytes"/>.
+    /// Returns the length.
+    /// </summary>
+    internal static int ToFileBytes(ReadOnlySpan<byte> json, int key, ref byte[] buffer)
+    {
+        int low = key & 0xFFFF;
+        if (key == 0)
+        {
+            if (buffer.Length < json.Length) buffer = new byte[json.Length * 2];
+            json.CopyTo(buffer);
+            return json.Length;
+        }
+        if (json.ContainsAnyInRange((byte)0x80, (byte)0xFF))
+        {
+            // Non-ASCII JSON (never the save record) takes the string path.
+            buffer = ToFileBytes(s_utf8.GetString(json), key);
+            return buffer.Length;
+        }
+        if (buffer.Length < json.Length * 3) buffer = new byte[json.Length * 3];
+        int n = 0;
+        foreach (byte b in json)
+        {
+            int c = b ^ low;
+            if (c < 0x80) buffer[n++] = (byte)c;
+            else if (c < 0x800)
+            {
+                buffer[n++] = (byte)(0xC0 | (c >> 6));
+                buffer[n++] = (byte)(0x80 | (c & 0x3F));
+            }
+            else if (c is >= 0xD800 and <= 0xDFFF)
+            {
+                // A lone surrogate is written as U+FFFD, as the string path does.
+                buffer[n++] = 0xEF; buffer[n++] = 0xBF; buffer[n++] = 0xBD;
+            }
+            else
+            {
+                buffer[n++] = (byte)(0xE0 | (c >> 12));
+                buffer[n++] = (byte)(0x80 | ((c >> 6) & 0x3F));
+                buffer[n++] = (byte)(0x80 | (c & 0x3F));
+            }
+        }
+        return n;
+    }
+
+    internal static JsonSerializerOptions Options => s_options;
+
     static string PathOf(string directory, string fileName) => Path.Combine(directory, fileName) + C_EXTENSION;
-
-    // A save written with another key or build kind is someone's progress: keep it for recovery by hand.
-    static void KeepUnreadable(string path)
-    {
-        try
-        {
-            string kept = path + C_UNREADABLE_SUFFIX;
-            for (int n = 2; File.Exists(kept); n++) kept = $"{path}{C_UNREADABLE_SUFFIX}.{n}";
-            File.Copy(path, kept);
-            Log.Info($"kept the unreadable save as {kept}");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"cannot keep a copy of the unreadable save {path}: {e.Message}");
-        }
-    }
-
-    static void TryDelete(string path)
-    {
-        try { File.Delete(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-    }
-
-    static Stream OpenTempFileOnDisc(string path) =>
-        new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
 
     public static void ResetForTests()
     {
         EncryptionKey = 0;
-        OpenTempFile = OpenTempFileOnDisc;
+        OpenTempFile = AtomicFile.OpenTemp;
     }
 }

@@ -17,6 +17,9 @@ public sealed class LevelInfo
 
     public LevelInfo() { }
 
+    /// <summary>One more, stopping at the largest count instead of wrapping to a negative one.</summary>
+    internal static int CountUp(int count) => count == int.MaxValue ? count : count + 1;
+
     public LevelInfo(int level, int passThrough, int lastPlayed, int attemptsCount)
     {
         Level = level;

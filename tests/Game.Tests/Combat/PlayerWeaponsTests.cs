@@ -115,6 +115,23 @@ public class PlayerWeaponsTests : GameTest
         Assert.Equal(hand, InHand);
     }
 
+    [Theory]
+    [InlineData("[7,9,-3]", 0, "g0", "g0")]            // nothing the list holds: the first gun, not an empty hand
+    [InlineData("[1,1,1,1,1,1,1,1,0,1,0]", 1, "g1 g0", "g0")] // repeats give one gun each
+    [InlineData("[5000,2,4000,1]", 1, "g2 g1", "g1")]  // unknown ids drop out and the numbers close up
+    public void Saved_gun_lists_from_disc_build_each_known_gun_once(string ids, int last, string guns, string hand)
+    {
+        Application.IsDevelopmentBuild = true;
+        Directory.CreateDirectory(Path.Combine(DataDir, "Prog"));
+        File.WriteAllText(Path.Combine(DataDir, "Prog", "SData.json"), $"{{\"WeaponsData\":{{\"UnlockedWeapons\":{ids},\"LastUsedWeapon\":{last}}}}}");
+
+        Build();
+
+        Assert.Equal(guns, string.Join(" ", _arsenal.AvailableWeapons.Select(g => g.Name)));
+        Assert.Equal(hand, InHand);
+        Assert.True(LoggedCount("not in the weapons list") <= 1);
+    }
+
     [Fact]
     public void Unlocking_adds_a_hidden_copy_and_stores_it_once_without_switching()
     {

@@ -108,6 +108,18 @@ public class GameCycleTests : FlowTest
     }
 
     [Fact]
+    public void Counters_at_their_largest_in_a_saved_record_stay_there_instead_of_wrapping()
+    {
+        Directory.CreateDirectory(Path.Combine(DataDir, "Prog"));
+        File.WriteAllText(Path.Combine(DataDir, "Prog", "SData.json"),
+            "{\"LevelsData\":{\"Level\":1,\"PassThrough\":2147483647,\"LastPlayedLevel\":1,\"AttemptsCount\":2147483647}}");
+
+        PlayRun(true, new Run(1, int.MaxValue, 1, int.MaxValue));
+
+        Assert.Equal(new Run(2, int.MaxValue, 1, int.MaxValue), OnDisc());
+    }
+
+    [Fact]
     public void With_a_single_level_the_random_phase_plays_it_instead_of_drawing_forever()
     {
         GameSaver.Save.LevelsData.Level = 1;

@@ -243,4 +243,26 @@ public class SaveStoreTests : GameTest
         Assert.Equal(0, GameSaver.Save.PlayerMoneyCount);
         Assert.Equal(Scrambled(FreshText, C_KEY), File.ReadAllBytes(SavePath));
     }
+
+    [Fact]
+    public void Background_writes_hold_the_record_as_it_was_saved_and_reach_the_disc_on_flush()
+    {
+        _ = GameSaver.Save;
+        GameSaverBase.UseBackgroundWriter = true;
+        byte[] fresh = File.ReadAllBytes(SavePath);
+
+        for (int coins = 1; coins <= 50; coins++)
+        {
+            GameSaver.Save.PlayerMoneyCount = coins;
+            GameSaver.SaveChanged();
+        }
+        // Changed after its save and never saved again: the disc must not see it.
+        GameSaver.Save.LevelsData.Level = 9;
+        GameSaverBase.FlushSaves(wait: true);
+
+        Assert.NotEqual(fresh, File.ReadAllBytes(SavePath));
+        Restart();
+        Assert.Equal(50, GameSaver.Save.PlayerMoneyCount);
+        Assert.Equal(0, GameSaver.Save.LevelsData.Level);
+    }
 }
