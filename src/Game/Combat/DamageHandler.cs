@@ -2,7 +2,10 @@ using Roombreak.Engine;
 
 namespace Roombreak.Game;
 
-/// <summary>Plays a random hit reaction on the character's animator and sprays blood at every accepted hit.</summary>
+/// <summary>
+/// Plays a random hit reaction on the character's animator, flashes the body white for a moment
+/// (real time, so it shows in slow motion too) and sprays blood at every accepted hit.
+/// </summary>
 public sealed class DamageHandler : Component
 {
     public const string C_DAMAGE_TRIGGER_NAME = "Damaged";
@@ -13,10 +16,14 @@ public sealed class DamageHandler : Component
 
     [ContentField] internal HealthSystem? _healthSystem;
     [ContentField] internal Unit? _unit;
+    /// <summary>Real seconds the body flashes white on a hit; 0: no flash.</summary>
+    [ContentField] internal float _flashSeconds = 0.08f;
 
     Animator? _unitAnimator;
     DamageState[] _damageStates = Array.Empty<DamageState>();
     DamageState? _currentState;
+    HumanoidRig? _rig;
+    Sequence? _flash;
     readonly Action<DamageInfo> _onDamaged;
     readonly Action<DamageState> _onStateEnter;
     readonly Action<DamageState> _onStateExit;
@@ -31,6 +38,7 @@ public sealed class DamageHandler : Component
     protected override void Awake()
     {
         _unitAnimator = _unit?.Animator;
+        _rig = _unit?.Model?.GetComponent<HumanoidRig>();
         _healthSystem?.OnDamageApplied.AddListener(_onDamaged);
         if (_unitAnimator == null) return;
         _damageStates = _unitAnimator.GetBehaviours<DamageState>();
@@ -62,6 +70,27 @@ public sealed class DamageHandler : Component
             _unitAnimator.SetTrigger(C_DAMAGE_TRIGGER_NAME);
         }
         ObjectsPool.SpawnBlood(damageInfo.Position + damageInfo.Direction * C_BLOOD_OFFSET, damageInfo.Direction);
+        if (_rig != null && _flashSeconds > 0f)
+        {
+            if (_flash != null) StopSequence(_flash);
+            _flash = StartSequence(FlashRoutine(_rig));
+        }
+    }
+
+    IEnumerator<Wait> FlashRoutine(HumanoidRig rig)
+    {
+        rig.SetEmission(Color.White);
+        yield return Wait.RealSeconds(_flashSeconds);
+        rig.SetEmission(Color.Black);
+        _flash = null;
+    }
+
+    // A flash cut off by switching off must not leave the body lit.
+    protected override void OnDisable()
+    {
+        if (_flash == null) return;
+        _rig?.SetEmission(Color.Black);
+        _flash = null;
     }
 
     void OnStateEnter(DamageState state) => _currentState = state;

@@ -29,6 +29,7 @@ public class DamageHandlerTests : GameTest
 
     HealthSystem _health = null!;
     Animator _animator = null!;
+    HumanoidRig _rig = null!;
 
     void Build(string controller, int health = 5)
     {
@@ -41,6 +42,8 @@ public class DamageHandlerTests : GameTest
             _animator = o.AddComponent<Animator>();
             _animator.RuntimeController = c;
             unit._animator = _animator;
+            _rig = HumanoidRig.Create("model", Color.Red, Color.Black, o.Transform);
+            unit._modelObject = _rig.SceneObject;
             _health = o.AddComponent<HealthSystem>();
             _health._maxHealth = health;
             var handler = o.AddComponent<DamageHandler>();
@@ -106,5 +109,17 @@ public class DamageHandlerTests : GameTest
         _health.ApplyDamage(s_hit);
         Assert.Equal(1, bloodAtDeath);
         Assert.Equal(1f, _animator.GetLayerWeight(2));
+    }
+
+    [Fact]
+    public void A_hit_flashes_the_body_white_for_a_moment_of_real_time_even_in_slow_motion()
+    {
+        Build(C_CONTROLLER);
+        var body = _rig.GetComponentsInChildren<MeshRenderer>()[0].SharedMaterial!;
+        Time.TimeScale = 0.2f;
+        _health.ApplyDamage(s_hit);
+        Assert.Equal(Color.White, body.Emission);
+        Frames(8); // 0.13 s of real time
+        Assert.Equal(Color.Black, body.Emission);
     }
 }

@@ -118,7 +118,7 @@ public class FaderTests : GameTest
     }
 
     [Fact]
-    public void The_tap_marker_jumps_to_each_tap_and_restarts()
+    public void The_tap_marker_jumps_to_each_tap_restarts_and_fades_out_in_real_time()
     {
         TapHighlighter highlighter = null!;
         InputHandler handler = null!;
@@ -131,10 +131,12 @@ public class FaderTests : GameTest
             area.SceneObject.AddComponent<UiImage>().Color = Color.Clear;
             handler = area.SceneObject.AddComponent<InputHandler>();
             marker = Ui.CreateRect("marker", canvas.Transform, Vector2.Zero, new Vector2(40f, 40f));
+            marker.SceneObject.AddComponent<UiImage>().Color = new Color(1f, 0.6f, 0.2f, 0.8f);
             counter = marker.SceneObject.AddComponent<EnableCounter>();
             highlighter = new SceneObject("highlighter").AddComponent<TapHighlighter>();
             highlighter._tapHighlighter = marker;
             highlighter._inputHandler = handler;
+            highlighter._fadeSeconds = 0.3f;
         });
         Assert.False(marker.SceneObject.ActiveSelf);
         int before = counter.Count;
@@ -151,5 +153,10 @@ public class FaderTests : GameTest
             Assert.Equal(new Vector3(at, 0f), marker.Transform.Position);
         }
         Assert.Equal(before + 2, counter.Count);
+        Time.TimeScale = 0.2f; // slow motion does not hold it up
+        Frames(9);
+        Assert.InRange(marker.SceneObject.GetComponent<UiImage>()!.Color.A, 0.25f, 0.55f);
+        Frames(12);
+        Assert.False(marker.SceneObject.ActiveSelf, "the marker outlived its fade");
     }
 }
