@@ -53,6 +53,21 @@ public class ExplodingObjectTests : GameTest
     }
 
     [Theory]
+    [InlineData(1f)]
+    [InlineData(0.2f)]   // the shipped slow motion
+    [InlineData(0.02f)]  // a tenth of a real second holds no physics step at all
+    public void A_blast_hurts_at_any_time_scale_and_closes_after_its_window(float timeScale)
+    {
+        Time.TimeScale = timeScale;
+        _barrel.Explode();
+        int frames = 0;
+        while (_barrel.IsBlasting && frames < 600) { Frames(1); frames++; }
+        Assert.Equal(3, _near.CurrentHealth);
+        // at least the real window (six frames), then no longer than two physics steps take
+        Assert.InRange(frames, 6, Math.Max(7, (int)MathF.Ceiling(2 * 0.01f / (timeScale * C_FRAME)) + 2));
+    }
+
+    [Theory]
     [InlineData(3, 1)]  // within the window: one explosion
     [InlineData(12, 2)] // 0.2 s later: a second one
     public void Explode_during_an_open_blast_does_nothing(int framesBetween, int explosions)

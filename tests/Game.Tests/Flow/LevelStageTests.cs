@@ -167,6 +167,37 @@ public class StageDoorTests : LevelWorldTest
     }
 
     [Fact]
+    public void A_completion_under_way_ignores_further_reports_and_kicks_the_chest_once()
+    {
+        ChestLogic chest = null!;
+        BuildLevel(new[] { 1, 1 }, (i, s) =>
+        {
+            if (i != 0) return;
+            var o = new SceneObject("chest", s.Transform);
+            o.Transform.Position = new Vector3(3, 0, -8);
+            var kickable = o.AddComponent<KickableObject>();
+            chest = o.AddComponent<ChestLogic>();
+            chest._kickableObject = kickable;
+            kickable.OnDoorKicked.AddListener(chest.ApplyReward);
+        });
+        Level.StartLevel();
+        Arrive();
+        int madeSafe = 0;
+        Player.Health!.OnCanBeDamagedStateChanged.AddListener(v => { if (!v) madeSafe++; });
+        KillAll(0);
+        Stages[0].CompleteStage(); // a second report on the way to the chest
+        Arrive();
+        Frames(8);
+        Stages[0].CompleteStage(); // and one during the kick: it must not start the kick over
+        Frames(8);
+        Assert.True(chest.KickableObject!.IsKicked, "the kick was started over");
+        Assert.Equal(1, madeSafe);
+        Frames(100);
+        Assert.True(Stages[0].IsStageCompleted);
+        Assert.Single(Heard, h => h == "stage completed 0");
+    }
+
+    [Fact]
     public void A_stage_registers_itself_with_its_doors_choice()
     {
         BuildLevel(new[] { 1 }, (_, s) => s._stageDoor!._choosableDoor = s._stageDoor.SceneObject.AddComponent<ChoosableDoor>(), doors: true);

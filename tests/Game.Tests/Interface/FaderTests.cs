@@ -68,6 +68,22 @@ public class FaderTests : GameTest
         Assert.False(_fader.IsFading);
     }
 
+    [Theory]
+    [InlineData(1f, 0f)]
+    [InlineData(0.8f, 0f)]
+    [InlineData(0f, 1f)]
+    public void A_fade_ends_once_what_is_left_cannot_be_seen(float from, float target)
+    {
+        // at the default speed the gap is below half an 8-bit step after about 0.6 s
+        BuildImage(from, zeroAtStart: false);
+        _fader.FadeTo(target);
+        int frames = 0;
+        while (_completed == 0 && frames < 600) { Frames(1); frames++; }
+        Assert.InRange(frames, 20, 45);
+        Assert.Equal(target, _image.Alpha);
+        Assert.False(_fader.IsFading);
+    }
+
     [Fact]
     public void A_new_command_replaces_the_fade_in_progress()
     {
