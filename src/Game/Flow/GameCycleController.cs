@@ -17,6 +17,18 @@ public sealed class GameCycleController : Component
     /// <summary>True once the result has been recorded and <see cref="OnLevelFinished"/> raised.</summary>
     public bool IsFinished { get; private set; }
 
+    readonly Func<bool> _canPause;
+
+    public GameCycleController() => _canPause = () => !IsFinished;
+
+    // Once the result is in, the finish screen is the menu: the pause never opens over it.
+    protected override void Awake() => GamePause.CanOpen = _canPause;
+
+    protected override void OnDestroy()
+    {
+        if (GamePause.CanOpen == _canPause) GamePause.CanOpen = null;
+    }
+
     protected override void Start() => StartSequence(CycleRoutine());
 
     IEnumerator<Wait> CycleRoutine()

@@ -58,4 +58,31 @@ public sealed class StartAndFinishScreenTests : FullGameRun
         Assert.True(_person.Until(() => finish.ActiveInHierarchy, 3f), $"no {screen}");
         Assert.False(Find<PlayerWeaponSelectUI>(includeInactive: true)!.SceneObject.ActiveInHierarchy, "the weapon bar stays over the finish screen");
     }
+
+    static void PressEscape()
+    {
+        Input.BeginFeed();
+        Input.FeedKey(GamePause.C_KEY, true);
+        GamePause.Update();
+        Input.BeginFeed();
+        Input.FeedKey(GamePause.C_KEY, false);
+    }
+
+    [Fact]
+    public void Esc_pauses_a_level_in_play_but_never_opens_the_pause_over_a_finish_screen()
+    {
+        LoadLevel(seed: 1);
+        PressEscape();
+        Assert.True(GamePause.IsPaused, "Esc did not pause the start screen");
+        PressEscape();
+        Assert.False(GamePause.IsPaused);
+
+        var run = Play(AutoplayMode.Lose, seed: 1);
+        Assert.True(run.Finished && !run.Won);
+        _person.Wait(2f); // the lose screen is up
+        PressEscape();
+        Assert.False(GamePause.IsPaused, "the pause menu opened over the lose screen");
+        GamePause.FocusChanged(false);
+        Assert.False(GamePause.IsPaused, "losing the focus opened the pause over the lose screen");
+    }
 }
