@@ -93,7 +93,7 @@ public sealed class Options
                     o.Seed = seed;
                     break;
                 default:
-                    error = $"unknown argument '{a}'";
+                    error = $"unknown argument '{Printable(a)}'";
                     return null;
             }
         }
@@ -105,6 +105,22 @@ public sealed class Options
             return null;
         }
         return o;
+    }
+
+    /// <summary>
+    /// A command-line text as it may be printed: control characters and the marks that reorder
+    /// text on a terminal are shown as \uXXXX, so an argument cannot rewrite the message around it.
+    /// </summary>
+    public static string Printable(string s)
+    {
+        var b = new System.Text.StringBuilder(s.Length);
+        foreach (char c in s)
+        {
+            bool hidden = char.IsControl(c) || c is (>= '\u200B' and <= '\u200F') or (>= '\u202A' and <= '\u202E') or (>= '\u2066' and <= '\u2069') or '\uFEFF';
+            if (hidden) b.Append(CultureInfo.InvariantCulture, $"\\u{(int)c:X4}");
+            else b.Append(c);
+        }
+        return b.ToString();
     }
 
     static bool TrySize(string? s, out (int Width, int Height) size)

@@ -49,6 +49,16 @@ public static class Program
 
     static int Run(Options options)
     {
+        if (!options.ValidateContent)
+        {
+            // Checked before anything plays: an unusable folder would lose the whole session.
+            string data = options.DataDir ?? Application.PersistentDataPath;
+            if (DataFolder.Problem(data) is { } problem)
+            {
+                Console.Error.WriteLine($"Roombreak: cannot use the data folder '{Options.Printable(data)}' ({(options.DataDir != null ? "--data-dir" : "the default")}): {Options.Printable(problem)}");
+                return C_EXIT_BAD_ARGS;
+            }
+        }
         if (options.DataDir != null) Application.PersistentDataPath = Path.GetFullPath(options.DataDir);
         Application.IsDevelopmentBuild = options.Dev;
         Application.IsHeadless = options.Headless;
