@@ -3,8 +3,8 @@ using System.Buffers.Binary;
 namespace Roombreak.Engine;
 
 /// <summary>
-/// A sound held in memory as float samples (-1..1, interleaved when stereo): synthesised in code
-/// or read from a WAV file under content/audio.
+/// A sound held in memory as float samples (-1..1, interleaved when stereo): synthesised from a
+/// recipe or read from a WAV file under content/audio.
 /// </summary>
 public sealed class AudioClip
 {
@@ -37,14 +37,14 @@ public sealed class AudioClip
     }
 
     /// <summary>
-    /// The clip of that name: a registered resource, else content/audio/NAME.wav, else the built-in
-    /// synthesised sound of that name; null (with a warning) when there is none. Broken files are
-    /// logged as errors naming the file.
+    /// The clip of that name: a registered resource, else content/audio/NAME.wav, else the sound
+    /// synthesised from the recipe content/audio/NAME.json; null (with a warning) when there is
+    /// none. Broken files are logged as errors naming the file.
     /// </summary>
     public static AudioClip? Load(string name)
     {
         var clip = Find(name);
-        if (clip == null && !string.IsNullOrWhiteSpace(name)) Log.Warning($"no sound '{name}' (neither content/audio/{name}.wav nor a built-in sound)");
+        if (clip == null && !string.IsNullOrWhiteSpace(name)) Log.Warning($"no sound '{name}' (neither content/audio/{name}.wav nor content/audio/{name}.json)");
         return clip;
     }
 
@@ -62,9 +62,28 @@ public sealed class AudioClip
             catch (ContentException e) { Log.Error(e.Message); }
             catch (IOException e) { Log.Error($"{ContentRoot.Display(file)}: cannot read: {e.Message}"); }
         }
-        clip ??= SoundLibrary.Get(name);
+        clip ??= FromRecipe(name);
         s_loaded[name] = clip;
         return clip;
+    }
+
+    static AudioClip? FromRecipe(string name)
+    {
+        string recipe = "audio/" + name + ".json";
+        try
+        {
+            if (!ContentFiles.Exists(recipe)) return null;
+            return SoundRecipe.Load(recipe).ToClip(name);
+        }
+        catch (ContentException e)
+        {
+            Log.Error(e.Message);
+            return null;
+        }
+        catch (DirectoryNotFoundException)
+        {
+            return null;
+        }
     }
 
     static string? ContentFile(string name)

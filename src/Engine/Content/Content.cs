@@ -128,6 +128,8 @@ public static class Content
             Check(ContentFiles.Display(t), () => BuildDetached(() => ContentBuilder.BuildTemplate(t, null)));
         foreach (var m in ContentFiles.List("materials"))
             Check(ContentFiles.Display(m), () => Material(m));
+        foreach (var a in ContentFiles.List("audio"))
+            Check(ContentFiles.Display(a), () => SoundRecipe.Load(a));
         foreach (var folder in new[] { "config", "resources" })
             foreach (var f in ContentFiles.List(folder))
                 Check(ContentFiles.Display(f), () => Asset(f, typeof(ConfigAsset)));

@@ -76,13 +76,13 @@ public static class ValueReader
         }
         if (t == typeof(AudioClip))
         {
-            if (v.ValueKind != JsonValueKind.String) throw at.Error("a sound is a name such as \"coin\" (content/audio/coin.wav or a built-in sound)");
+            if (v.ValueKind != JsonValueKind.String) throw at.Error("a sound is a name such as \"click\" (content/audio/click.wav or the recipe content/audio/click.json)");
             string name = v.GetString()!;
-            return AudioClip.Find(name) ?? throw at.Error($"no sound '{name}' (neither content/audio/{name}.wav nor a built-in sound)");
+            return AudioClip.Find(name) ?? throw at.Error($"no sound '{name}' (neither content/audio/{name}.wav nor content/audio/{name}.json)");
         }
         if (t == typeof(Sprite))
         {
-            if (v.ValueKind != JsonValueKind.String) throw at.Error("a sprite is a texture path such as \"textures/coin.png\"");
+            if (v.ValueKind != JsonValueKind.String) throw at.Error("a sprite is a texture path such as \"textures/icon.png\"");
             string path = v.GetString()!;
             if (!ContentFiles.Exists(path)) throw at.Error($"no texture '{path}'");
             return new Sprite(path);

@@ -18,7 +18,7 @@ public sealed class UiButton : Component, IPointerDownHandler, IPointerUpHandler
     public Color PressedTint { get; set; } = new(0.78f, 0.78f, 0.78f);
     public Color DisabledTint { get; set; } = new(0.6f, 0.6f, 0.6f, 0.6f);
 
-    /// <summary>Played once on each click (for example the built-in "ui_press").</summary>
+    /// <summary>Played once on each click (a sound name, as content names it).</summary>
     public AudioClip? PressSound { get; set; }
 
     public bool Interactable

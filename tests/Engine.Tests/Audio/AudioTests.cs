@@ -1,31 +1,47 @@
 using System.Buffers.Binary;
 using Roombreak.Engine;
+using Roombreak.Engine.Tests.Animation;
 
 namespace Roombreak.Engine.Tests.Audio;
 
-public class SoundLibraryTests
+/// <summary>The game's sounds: the recipes under content/audio.</summary>
+public class ShippedSoundTests : IDisposable
 {
-    public static TheoryData<string> Names() => new(SoundLibrary.Names);
+    readonly RepoContent _content = new();
+
+    public ShippedSoundTests() => ContentFiles.Reset();
+
+    public void Dispose()
+    {
+        _content.Dispose();
+        ContentFiles.Reset();
+        AudioClip.ClearLoaded();
+    }
+
+    static string[] ShippedNames() =>
+        Directory.GetFiles(Path.Combine(RepoContent.Folder, "audio"), "*.json").Select(f => Path.GetFileNameWithoutExtension(f)).Order().ToArray();
+
+    public static TheoryData<string> Names() => new(ShippedNames());
 
     [Theory]
     [MemberData(nameof(Names))]
-    public void Each_built_in_sound_is_short_loud_enough_and_starts_and_ends_without_a_click(string name)
+    public void Each_shipped_sound_is_short_loud_enough_and_starts_and_ends_without_a_click(string name)
     {
-        var clip = SoundLibrary.Get(name)!;
+        var clip = AudioClip.Find(name)!;
         Assert.Equal(name, clip.Name);
         Assert.InRange(clip.Length, 0.05f, 2f);
         float peak = clip.Samples.Max(MathF.Abs);
         Assert.InRange(peak, 0.4f, 1f);
         Assert.All(clip.Samples, s => Assert.True(float.IsFinite(s)));
         Assert.InRange(MathF.Abs(clip.Samples[^1]), 0f, 0.01f);
-        Assert.Same(clip, SoundLibrary.Get(name));
+        Assert.Same(clip, AudioClip.Find(name));
     }
 
     [Fact]
-    public void Built_in_sounds_are_distinct_from_each_other()
+    public void Shipped_sounds_are_distinct_from_each_other()
     {
         // loudness envelope shape in 20 ms frames plus the zero-crossing rate: no two sounds alike
-        var features = SoundLibrary.Names.ToDictionary(n => n, n => Features(SoundLibrary.Get(n)!));
+        var features = ShippedNames().ToDictionary(n => n, n => Features(AudioClip.Find(n)!));
         var names = features.Keys.ToArray();
         for (int i = 0; i < names.Length; i++)
             for (int j = i + 1; j < names.Length; j++)
@@ -122,27 +138,64 @@ public class AudioClipTests : EngineTest
     }
 
     [Fact]
-    public void Load_prefers_a_wav_under_content_audio_and_falls_back_to_the_built_in_sound()
+    public void Load_prefers_a_wav_under_content_audio_and_falls_back_to_the_recipe()
     {
         string old = ContentRoot.Path;
         string dir = Directory.CreateTempSubdirectory("roombreak-audio").FullName;
         try
         {
             Directory.CreateDirectory(Path.Combine(dir, "audio"));
-            File.WriteAllBytes(Path.Combine(dir, "audio", "coin.wav"), AudioClip.Create("x", new float[100]).ToWav());
-            File.WriteAllBytes(Path.Combine(dir, "audio", "kick.wav"), "broken"u8.ToArray());
+            const string C_RECIPE = """{ "Length": 0.2, "Layers": [ { "Kind": "Tone", "Length": 0.2, "From": 440, "Decay": 0.05 } ] }""";
+            File.WriteAllBytes(Path.Combine(dir, "audio", "ding.wav"), AudioClip.Create("x", new float[100]).ToWav());
+            File.WriteAllText(Path.Combine(dir, "audio", "ding.json"), C_RECIPE);
+            File.WriteAllBytes(Path.Combine(dir, "audio", "thud.wav"), "broken"u8.ToArray());
+            File.WriteAllText(Path.Combine(dir, "audio", "thud.json"), C_RECIPE);
             ContentRoot.Path = dir;
+            ContentFiles.Reset();
             AudioClip.ClearLoaded();
 
-            Assert.Equal(100, AudioClip.Load("coin")!.FrameCount);
-            Assert.Same(SoundLibrary.Get("kick"), AudioClip.Load("kick"));
-            Assert.Contains(Log.Recent, l => l.Contains("content/audio/kick.wav: header"));
+            Assert.Equal(100, AudioClip.Load("ding")!.FrameCount);
+            Assert.Equal(8820, AudioClip.Load("thud")!.FrameCount);
+            Assert.Contains(Log.Recent, l => l.Contains("content/audio/thud.wav: header"));
             Assert.Null(AudioClip.Load("trumpet"));
             Assert.Contains(Log.Recent, l => l.Contains("no sound 'trumpet'"));
         }
         finally
         {
             ContentRoot.Path = old;
+            ContentFiles.Reset();
+            AudioClip.ClearLoaded();
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Theory]
+    [InlineData("""{ "Length": 0, "Layers": [] }""", "content/audio/bad.json: Length: must be more than 0")]
+    [InlineData("""{ "Layers": [ { "Kind": "Hum" } ] }""", "content/audio/bad.json: Layers[0].Kind: must be one of Tone, Noise, Repeat")]
+    [InlineData("""{ "Layers": [ { "Kind": "Tone", "Gain": [1, 0.5] } ] }""", "content/audio/bad.json: Layers[0].Gain: a range is [min, max]")]
+    [InlineData("""{ "Layers": [ { "Kind": "Tone", "Decay": 0.1 } ] }""", "content/audio/bad.json: Layers[0].From: a tone needs a frequency")]
+    [InlineData("""{ "Layers": [ { "Kind": "Repeat", "Count": 0, "Layers": [] } ] }""", "content/audio/bad.json: Layers[0].Count: a repeat runs 1 to 1000 times")]
+    [InlineData("""{ "Layers": [ { "Kind": "Noise", "Lowpas": 300 } ] }""", "content/audio/bad.json: Layers[0].Lowpas: SoundLayer has no field 'Lowpas'")]
+    public void A_broken_recipe_names_the_file_and_the_place(string recipe, string expected)
+    {
+        string old = ContentRoot.Path;
+        string dir = Directory.CreateTempSubdirectory("roombreak-audio").FullName;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(dir, "audio"));
+            File.WriteAllText(Path.Combine(dir, "audio", "bad.json"), recipe);
+            ContentRoot.Path = dir;
+            ContentFiles.Reset();
+            var e = Assert.Throws<ContentException>(() => SoundRecipe.Load("audio/bad.json"));
+            Assert.StartsWith(expected, e.Message);
+            AudioClip.ClearLoaded();
+            Assert.Null(AudioClip.Find("bad"));
+            Assert.Contains(Log.Recent, l => l.StartsWith("[ERROR] " + expected, StringComparison.Ordinal));
+        }
+        finally
+        {
+            ContentRoot.Path = old;
+            ContentFiles.Reset();
             AudioClip.ClearLoaded();
             Directory.Delete(dir, true);
         }
@@ -207,7 +260,7 @@ public class AudioSourceTests : EngineTest
         Engine.Audio.MasterVolume = 0.5f;
         _source.Volume = 0.8f;
         _source.PlayOneShot(_clip);
-        _source.PlayOneShot(SoundLibrary.Get(SoundLibrary.C_COIN), 0.5f);
+        _source.PlayOneShot(AudioClip.Create("coin", new float[64]), 0.5f);
         _source.PlayOneShot(null);
         var played = Engine.Audio.Silent!.Played.ToArray();
         Assert.Equal(new[] { "beep", "coin" }, played.Select(p => p.Clip));

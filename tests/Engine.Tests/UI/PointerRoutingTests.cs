@@ -224,7 +224,7 @@ public class PointerRoutingTests : EngineTest
     {
         var img = Ui.CreateImage("play", _canvas.Transform, Vector2.Zero, new Vector2(200, 80), new Vector2(300, 100), Color.White);
         var button = img.SceneObject.AddComponent<UiButton>();
-        button.PressSound = SoundLibrary.Get(SoundLibrary.C_UI_PRESS);
+        button.PressSound = AudioClip.Create("press", new float[64]);
         int clicks = 0;
         button.OnClick.AddListener(() => clicks++);
 
@@ -233,7 +233,7 @@ public class PointerRoutingTests : EngineTest
         Pointer(300, 100, false);
         Assert.Equal(button.NormalTint, img.Tint);
         Assert.Equal(1, clicks);
-        Assert.Equal("ui_press", Assert.Single(Engine.Audio.Silent!.Played).Clip);
+        Assert.Equal("press", Assert.Single(Engine.Audio.Silent!.Played).Clip);
 
         button.Interactable = false;
         Pointer(300, 100, true); Pointer(300, 100, false);

@@ -18,6 +18,7 @@ public class UiContentTests : EngineTest
     {
         _content
             .File("textures/coin.png", "not read until drawn")
+            .File("audio/coin.json", """{ "Length": 0.1, "Layers": [ { "Kind": "Tone", "Length": 0.1, "From": 990, "Decay": 0.05 } ] }""")
             .File("scenes/Main.json", """
             { "objects": [
               { "id": "hud", "components": [ { "type": "RectTransform" }, { "type": "Canvas", "SortOrder": 3 }, { "type": "EventSystem" } ],
@@ -40,7 +41,7 @@ public class UiContentTests : EngineTest
         Assert.Equal(0.5f, img.Color.A, 2);
         Assert.Equal(UiFillMethod.Radial360, img.FillMethod);
         Assert.Equal(new UiRect(1230, 670, 40, 40), img.RectTransform.WorldRect);
-        Assert.Same(SoundLibrary.Get("coin"), scene.FindObject("coin")!.GetComponent<AudioSource>()!.Clip);
+        Assert.Same(AudioClip.Find("coin"), scene.FindObject("coin")!.GetComponent<AudioSource>()!.Clip);
         var text = scene.FindObject("label")!.GetComponent<UiText>()!;
         Assert.Equal(TextAnchor.LowerLeft, text.Alignment);
         Assert.Equal(new UiRect(0, 0, 1280, 60), text.RectTransform.WorldRect);
