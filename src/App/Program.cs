@@ -93,6 +93,7 @@ public static class Program
         GamePause.Changed += paused => { if (paused) GameSaverBase.FlushSaves(wait: false); };
 
         Log.Info($"Roombreak starting ({(Application.IsDevelopmentBuild ? "development" : "release")} build, data in {Application.PersistentDataPath})");
+        Settings.Load();
         s_askedAt = Stopwatch.GetTimestamp();
         var boot = SceneManager.LoadScene(Content.C_MAIN_SCENE);
         if (boot.Error != null) return C_EXIT_CONTENT;
@@ -144,8 +145,9 @@ public static class Program
         return Roombreak.Desktop.DesktopHost.Run(new Roombreak.Desktop.DesktopOptions
         {
             Frames = options.Frames ?? 0,
-            Width = options.Window?.Width ?? 1280,
-            Height = options.Window?.Height ?? 720,
+            Width = options.Window?.Width ?? Remembered(Settings.Current.WindowWidth, 1280),
+            Height = options.Window?.Height ?? Remembered(Settings.Current.WindowHeight, 720),
+            RememberWindow = options.Window == null,
             ScreenshotPath = options.Screenshot,
             OnRestart = () => SceneManager.LoadScene(Content.C_MAIN_SCENE),
             ReadPointer = autoplayer == null,
@@ -186,6 +188,8 @@ public static class Program
         s_firstFrameLogged = true;
         Log.Info($"first window frame {MsSinceStart():F0} ms after start");
     }
+
+    static int Remembered(int size, int otherwise) => size >= 160 && size <= 16384 ? size : otherwise;
 
     /// <summary>The finished level's outcome for the log, or nothing while it runs.</summary>
     static string LevelResult()

@@ -31,6 +31,8 @@ public static class DesktopHost
             return 1;
         }
         SetExitKey(KeyboardKey.Null);
+        SetIcon();
+        if (options.RememberWindow) PlaceWindow();
         Application.IsHeadless = false;
         DesktopAudio.Init();
         int fps = Application.TargetFrameRate;
@@ -51,10 +53,18 @@ public static class DesktopHost
                 if (Application.TargetFrameRate != fps) SetTargetFPS(fps = Application.TargetFrameRate);
                 // Keys are read while paused too: Esc closes the pause the way it opened it.
                 DesktopInput.Feed(options.ReadPointer);
-                if (Input.GetKeyDown("F11")) ToggleBorderlessWindowed();
+                if (Input.GetKeyDown("F11")) SetFullScreen(!IsFullScreen);
                 if (IsWindowFocused() != focused) GamePause.FocusChanged(focused = !focused);
                 float dt = GetFrameTime();
-                if (GamePause.Update())
+                bool tick;
+                if (GamePause.IsPaused && pause.OnSettings && Input.GetKeyDown(GamePause.C_KEY))
+                {
+                    pause.Back();
+                    tick = false;
+                }
+                else tick = GamePause.Update();
+                if (!GamePause.IsPaused) pause.Back();
+                if (tick)
                 {
                     options.BeforeTick?.Invoke();
                     GameLoop.Tick(dt);
@@ -66,7 +76,7 @@ public static class DesktopHost
                 slowMotion.Update(GamePause.IsPaused ? 0f : dt);
                 renderer.Shader.SetTint(slowMotion.Amount);
                 renderer.DrawCameras(C_NO_CAMERA);
-                slowMotion.DrawVignette();
+                if (Settings.Current.SlowMotionEdge) slowMotion.DrawVignette();
                 DesktopUi.Draw();
                 options.DrawOverlay?.Invoke();
                 if (GamePause.IsPaused) Choose(pause.Draw(), options);
@@ -81,6 +91,7 @@ public static class DesktopHost
         }
         finally
         {
+            if (options.RememberWindow) KeepWindowPlace();
             renderer.Dispose();
             DesktopUi.Unload();
             DesktopAudio.Shutdown();
@@ -89,6 +100,58 @@ public static class DesktopHost
             GamePause.Close();
         }
         return code;
+    }
+
+    static bool IsFullScreen => IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>Switches full screen (borderless, the desktop's size) and keeps the choice in the settings.</summary>
+    public static void SetFullScreen(bool on)
+    {
+        if (on != IsFullScreen) ToggleBorderlessWindowed();
+        if (Settings.Current.FullScreen != on) Settings.Change(s => s.FullScreen = on);
+    }
+
+    static unsafe void SetIcon()
+    {
+        fixed (byte* px = WindowIcon.Pixels())
+        {
+            // the window system copies the pixels
+            SetWindowIcon(new Image { Data = px, Width = WindowIcon.C_SIZE, Height = WindowIcon.C_SIZE, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 });
+        }
+    }
+
+    /// <summary>Puts the window where it was last closed, if that place is still on a screen, and full screen if it was.</summary>
+    static void PlaceWindow()
+    {
+        var s = Settings.Current;
+        if (s.WindowWidth > 0 && s.WindowHeight > 0)
+        {
+            for (int m = 0; m < GetMonitorCount(); m++)
+            {
+                var at = GetMonitorPosition(m);
+                int mw = GetMonitorWidth(m), mh = GetMonitorHeight(m);
+                // at least a corner of the title bar must be reachable on this screen
+                if (s.WindowX + 64 > at.X && s.WindowX < at.X + mw - 64 && s.WindowY >= at.Y && s.WindowY < at.Y + mh - 64)
+                {
+                    SetWindowPosition(s.WindowX, s.WindowY);
+                    break;
+                }
+            }
+        }
+        if (s.FullScreen && !IsFullScreen) ToggleBorderlessWindowed();
+    }
+
+    static void KeepWindowPlace()
+    {
+        bool full = IsFullScreen;
+        var at = GetWindowPosition();
+        int w = GetScreenWidth(), h = GetScreenHeight();
+        Settings.Change(s =>
+        {
+            s.FullScreen = full;
+            if (full) return;
+            (s.WindowX, s.WindowY, s.WindowWidth, s.WindowHeight) = ((int)at.X, (int)at.Y, w, h);
+        });
     }
 
     static void Choose(PauseMenu.Choice choice, DesktopOptions options)

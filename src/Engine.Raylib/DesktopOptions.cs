@@ -8,6 +8,8 @@ public sealed class DesktopOptions
     public int Height { get; set; } = 720;
     /// <summary>Multisampling (cheap enough on a GPU; costs about 2 ms a frame in software).</summary>
     public bool Msaa { get; set; } = true;
+    /// <summary>Opens the window where <see cref="Settings"/> says it was and keeps its place, size and full screen there on closing.</summary>
+    public bool RememberWindow { get; set; }
     /// <summary>Quit after this many drawn frames (0: run until closed).</summary>
     public int Frames { get; set; }
     /// <summary>Full path of a PNG of the last frame, written before the window closes.</summary>

@@ -78,3 +78,28 @@ public sealed class DesktopKeyTests
         Assert.All(read, k => Assert.Contains(k, fed));
     }
 }
+
+public sealed class PauseMenuLayoutTests
+{
+    [Theory]
+    [InlineData(640, 360)]
+    [InlineData(800, 600)]
+    [InlineData(1280, 720)]
+    [InlineData(1000, 1400)]
+    [InlineData(3840, 2160)]
+    public void Every_row_of_both_pages_fits_the_screen_below_the_title_without_overlapping(int w, int h)
+    {
+        foreach (int rows in new[] { 4, Roombreak.Desktop.PauseMenu.SettingRows.Length })
+        {
+            var (titleY, title, rects) = Roombreak.Desktop.PauseMenu.Layout(w, h, rows, rows > 4 ? 0.5f : 0.28f);
+            Assert.True(titleY >= 0 && rects[0].Y >= titleY + title, $"{w}x{h}: the first row runs into the title");
+            for (int i = 0; i < rows; i++)
+            {
+                var r = rects[i];
+                Assert.True(r.X >= 0 && r.Y >= 0 && r.X + r.Width <= w && r.Y + r.Height <= h, $"{w}x{h}: row {i} leaves the screen");
+                Assert.True(r.Height >= 18f, $"{w}x{h}: row {i} is {r.Height} px high");
+                if (i > 0) Assert.True(r.Y >= rects[i - 1].Y + rects[i - 1].Height, $"{w}x{h}: rows {i - 1} and {i} overlap");
+            }
+        }
+    }
+}

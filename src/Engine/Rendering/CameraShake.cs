@@ -11,7 +11,10 @@ public static class CameraShake
 
     static readonly List<Shake> s_shakes = new();
 
-    static CameraShake() => EngineReset.Register(s_shakes.Clear);
+    static CameraShake() => EngineReset.Register(static () => { s_shakes.Clear(); Enabled = true; });
+
+    /// <summary>The player's setting: off, nothing shakes the view.</summary>
+    public static bool Enabled { get; set; } = true;
 
     /// <summary>Starts a shake of up to <paramref name="strength"/> metres that fades over <paramref name="seconds"/>.</summary>
     public static void Add(float strength, float seconds)
@@ -42,7 +45,7 @@ public static class CameraShake
     {
         get
         {
-            float k = Strength;
+            float k = Enabled ? Strength : 0f;
             if (k <= 0f) return Vector3.Zero;
             float t = (float)Time.RealTime;
             // unrelated frequencies read as noise and need no random state

@@ -1,0 +1,26 @@
+namespace Roombreak.Engine;
+
+/// <summary>A player setting that can hide part of the interface.</summary>
+public enum SettingFlag { SlowMotionEdge, ScreenShake }
+
+/// <summary>Shows this object's children only while a player setting is on (the slow-motion edge, for one).</summary>
+public sealed class ShownBySetting : Component
+{
+    public SettingFlag Setting { get; set; }
+
+    protected internal override void OnEnable() => Show();
+
+    protected internal override void LateUpdate() => Show();
+
+    void Show()
+    {
+        bool on = Setting switch
+        {
+            SettingFlag.SlowMotionEdge => Settings.Current.SlowMotionEdge,
+            SettingFlag.ScreenShake => Settings.Current.ScreenShake,
+            _ => true,
+        };
+        foreach (var child in Transform.Children)
+            if (child.SceneObject.ActiveSelf != on) child.SceneObject.SetActive(on);
+    }
+}
