@@ -43,6 +43,8 @@ public sealed partial class SceneRenderer : IDisposable
             if (cam.ClearFlags == CameraClearFlags.SolidColor || first && cam.ClearFlags == CameraClearFlags.Depth)
                 ClearBackground(RlConvert.Color(cam.BackgroundColor));
             first = false;
+            if (cam.ScreenTint.A > 0f && cam.HasSomethingToDraw())
+                DrawRectangle(0, 0, GetScreenWidth(), GetScreenHeight(), RlConvert.Color(cam.ScreenTint));
             DrawCamera(cam);
         }
     }

@@ -56,6 +56,20 @@ public class Camera : Component
     /// <summary>Cameras draw in increasing depth; a later one draws over an earlier one.</summary>
     public float Depth { get; set; }
 
+    /// <summary>
+    /// A colour laid over everything drawn before this camera, only in frames where something on this
+    /// camera's layers is shown (a highlight camera dims the scene under what it draws); clear: none.
+    /// </summary>
+    public Color ScreenTint { get; set; } = new(0f, 0f, 0f, 0f);
+
+    /// <summary>True when an active mesh renderer sits on one of this camera's layers.</summary>
+    public bool HasSomethingToDraw()
+    {
+        foreach (var r in MeshRenderer.All)
+            if (r.Mesh != null && r.Enabled && r.SceneObject.ActiveInHierarchy && DrawsLayer(r.SceneObject.Layer)) return true;
+        return false;
+    }
+
     public int PixelWidth => Input.ScreenWidth;
     public int PixelHeight => Input.ScreenHeight;
     public float Aspect => PixelWidth / (float)PixelHeight;

@@ -31,6 +31,7 @@ public sealed class FirstTutorialLogic : Component
     bool _listening;
     bool _firstKillSeen;
     Unit[] _stageEnemies = Array.Empty<Unit>();
+    readonly List<(SceneObject Object, int Layer)> _highlighted = new();
     PlayerInput? _input;
     InputHandler? _gestures;
     DodgeLogic? _dodge;
@@ -135,10 +136,31 @@ public sealed class FirstTutorialLogic : Component
         int layer = Layers.NameToLayer(C_TUTORIAL_LAYER);
         if (layer < 0) Log.Warning($"first tutorial: the project defines no layer \"{C_TUTORIAL_LAYER}\"; the enemies stay on their layers");
         else
-            foreach (var model in _lastEnemiesModels)
-                if (model != null) model.Layer = layer;
+        {
+            // the enemies still standing, whichever fell first; else the models the level lists
+            foreach (var enemy in _stageEnemies)
+                if (enemy.Health is { IsAlive: true } && enemy.Model != null) Highlight(enemy.Model.Transform, layer);
+            if (_highlighted.Count == 0)
+                foreach (var model in _lastEnemiesModels)
+                    if (model != null) Highlight(model.Transform, layer);
+        }
         _thirdScreen?.SetActive(true);
         StartSequence(ThirdScreenLockRoutine());
+    }
+
+    // Every part of the model, gun and gear included, moves to the highlight camera's layer.
+    void Highlight(Transform t, int layer)
+    {
+        _highlighted.Add((t.SceneObject, t.SceneObject.Layer));
+        t.SceneObject.Layer = layer;
+        foreach (var child in t.Children) Highlight(child, layer);
+    }
+
+    void EndHighlight()
+    {
+        foreach (var (o, layer) in _highlighted)
+            if (!o.IsDestroyed) o.Layer = layer;
+        _highlighted.Clear();
     }
 
     IEnumerator<Wait> ThirdScreenLockRoutine()
@@ -151,6 +173,7 @@ public sealed class FirstTutorialLogic : Component
     {
         if (!_thirdScreenShowed || _thirdScreen == null || !_thirdScreen.ActiveInHierarchy || !_thirdCanBeClosed) return;
         _thirdScreen.SetActive(false);
+        EndHighlight();
         Player?.Input?.OnClickedEvent.RemoveListener(HideThirdScreen);
         GameSaver.Save.TutorialsData.FirstTutorialCopleted = true;
         GameSaver.SaveChanged();

@@ -20,6 +20,9 @@ public sealed class FollowMainCamera : Component
     protected override void Update()
     {
         LookUp();
-        if (_mainTransform != null) Transform.SetPositionAndRotation(_mainTransform.Position, _mainTransform.Rotation);
+        if (_mainTransform == null) return;
+        Transform.SetPositionAndRotation(_mainTransform.Position, _mainTransform.Rotation);
+        // a camera drawing over the main one needs its lens too, or the two pictures do not line up
+        if (GetComponent<Camera>() is { } own && Camera.Main is { } main && own != main) own.FieldOfView = main.FieldOfView;
     }
 }
