@@ -38,7 +38,7 @@ public sealed partial class Animator : Component
 
     /// <summary>
     /// The controller. A controller with the same state machine (the base controller or another
-    /// override of it, such as a gun's) only swaps clips: states, times, parameters and behaviour
+    /// override of it, such as a held item's) only swaps clips: states, times, parameters and behaviour
     /// instances carry on. Any other controller starts afresh from its defaults.
     /// </summary>
     public RuntimeAnimatorController? RuntimeController

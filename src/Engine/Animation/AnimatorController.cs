@@ -129,7 +129,7 @@ public sealed partial class AnimatorController : RuntimeAnimatorController
     }
 }
 
-/// <summary>A controller with some of its clips swapped by clip name (a gun's own aim and shot, say).</summary>
+/// <summary>A controller with some of its clips swapped by clip name (a held item's own poses, say).</summary>
 public sealed class AnimatorOverrideController : RuntimeAnimatorController
 {
     readonly Dictionary<string, AnimationClip> _overrides = new();

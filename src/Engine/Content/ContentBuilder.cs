@@ -75,7 +75,7 @@ internal static class ContentBuilder
         ContentScope ownScope = scope;
         if (node.TryGetProperty("template", out var t))
         {
-            if (t.ValueKind != JsonValueKind.String) throw new ContentException(file, Join(place, "template"), "must be a path such as \"templates/StageDoor.json\"");
+            if (t.ValueKind != JsonValueKind.String) throw new ContentException(file, Join(place, "template"), "must be a path such as \"templates/Crate.json\"");
             string path = t.GetString()!;
             if (!ContentFiles.Exists(path)) throw new ContentException(file, Join(place, "template"), $"no template '{path}'");
             ownScope = new ContentScope(ContentFiles.Display(path), scope, id ?? "");

@@ -24,7 +24,7 @@ public sealed class NavBakeSettings
     /// <summary>Layers whose colliders block walking.</summary>
     public int BlockingMask { get; set; } = Physics.C_DEFAULT_RAYCAST_LAYERS;
 
-    /// <summary>Largest grid baked; a bigger level gets coarser cells (and a warning).</summary>
+    /// <summary>Largest grid baked; a bigger scene gets coarser cells (and a warning).</summary>
     public int MaxCells { get; set; } = 1_000_000;
 
     internal void Validate()

@@ -6,7 +6,7 @@ namespace Roombreak.Engine;
 /// <see cref="NavBakeSettings.BlockingMask"/>, kept at the agent's radius. Colliders of dynamic
 /// rigid bodies and of objects carrying a <see cref="NavAgent"/> (or under one) are ignored.
 /// The grid keeps itself current: before each query it looks for colliders that appeared,
-/// went away, moved or changed (a level loaded beside the main scene, a door switched off) and
+/// went away, moved or changed (a scene loaded beside the main one, an obstacle switched off) and
 /// re-bakes only the cells they touch, or everything when the walkable area grew.
 /// </summary>
 public static class NavMesh

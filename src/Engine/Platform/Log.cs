@@ -1,6 +1,6 @@
 namespace Roombreak.Engine;
 
-public enum LogLevel { Info, Warning, Error }
+public enum LogSeverity { Info, Warning, Error }
 
 /// <summary>
 /// The engine's log: every line goes to standard error and, once <see cref="OpenFile"/> has been
@@ -14,8 +14,8 @@ public static class Log
     // Background writers (the save) log from their own thread.
     static readonly object s_gate = new();
 
-    /// <summary>Called for every line written (level, message).</summary>
-    public static event Action<LogLevel, string>? Written;
+    /// <summary>Called for every line written (severity, message).</summary>
+    public static event Action<LogSeverity, string>? Written;
 
     /// <summary>Whether lines are echoed to standard error (tests turn it off).</summary>
     public static bool ToStandardError { get; set; } = true;
@@ -27,19 +27,19 @@ public static class Log
         get { lock (s_gate) return s_recent.ToArray(); }
     }
 
-    public static void Info(string message) => Write(LogLevel.Info, message);
-    public static void Warning(string message) => Write(LogLevel.Warning, message);
-    public static void Error(string message) => Write(LogLevel.Error, message);
+    public static void Info(string message) => Write(LogSeverity.Info, message);
+    public static void Warning(string message) => Write(LogSeverity.Warning, message);
+    public static void Error(string message) => Write(LogSeverity.Error, message);
 
     public static void Exception(Exception e, string context) =>
-        Write(LogLevel.Error, $"{context}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+        Write(LogSeverity.Error, $"{context}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
 
-    public static void Write(LogLevel level, string message)
+    public static void Write(LogSeverity severity, string message)
     {
-        string line = $"[{level.ToString().ToUpperInvariant()}] {message}";
+        string line = $"[{severity.ToString().ToUpperInvariant()}] {message}";
         lock (s_gate)
         {
-            if (level == LogLevel.Error) ErrorCount++;
+            if (severity == LogSeverity.Error) ErrorCount++;
             s_recent.Enqueue(line);
             while (s_recent.Count > C_RECENT_LINES) s_recent.Dequeue();
             if (ToStandardError) Console.Error.WriteLine(line);
@@ -49,7 +49,7 @@ public static class Log
                 catch (IOException) { s_file = null; }
             }
         }
-        Written?.Invoke(level, message);
+        Written?.Invoke(severity, message);
     }
 
     /// <summary>

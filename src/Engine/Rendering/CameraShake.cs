@@ -1,7 +1,7 @@
 namespace Roombreak.Engine;
 
 /// <summary>
-/// Short camera shakes (door breaks, explosions). The backend adds <see cref="Offset"/> to every
+/// Short camera shakes (impacts, blasts). The backend adds <see cref="Offset"/> to every
 /// camera's view when it draws, so aiming and screen conversions never shake. Shakes fade out
 /// over their length in real time.
 /// </summary>

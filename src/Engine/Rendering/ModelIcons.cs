@@ -61,7 +61,7 @@ public sealed class ModelIcon
 }
 
 /// <summary>
-/// Icons drawn from models (weapon icons from the guns' own templates, so they always match).
+/// Icons drawn from models (button icons from the items' own templates, so they always match).
 /// A request returns its sprite at once; the backend draws the queued ones before the next
 /// interface pass. Icons of one template and size are made once and shared.
 /// </summary>
@@ -182,14 +182,14 @@ public static class ModelIcons
         foreach (var r in root.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
         {
             if (!r.Enabled || r.Mesh is not { } mesh || mesh.Vertices.Length == 0 || !ShownUnder(r.SceneObject, root)) continue;
-            if (r.SharedMaterial is { Transparent: true }) continue; // glows and flashes, not the gun's body
+            if (r.SharedMaterial is { Transparent: true }) continue; // glows and flashes, not the model's body
             Matrix4x4 world = r.MeshOffset * r.Transform.LocalToWorldMatrix;
             parts.Add(new IconPart(mesh, r.SharedMaterial, world * toRoot));
         }
         return parts;
     }
 
-    // Active up to the model's root; the root's own flag and its parents do not count (a gun not in hand is hidden).
+    // Active up to the model's root; the root's own flag and its parents do not count (a model not in use is hidden).
     static bool ShownUnder(SceneObject o, SceneObject root)
     {
         for (var t = o.Transform; t != null && t != root.Transform; t = t.Parent)

@@ -1,8 +1,8 @@
 namespace Roombreak.Engine;
 
 /// <summary>
-/// A picture for an image: a texture file under content/ (for example "textures/coin.png"), or a
-/// texture the backend made at run time (weapon icons rendered from the guns' models).
+/// A picture for an image: a texture file under content/ (for example "textures/icon.png"), or a
+/// texture the backend made at run time (icons rendered from models).
 /// </summary>
 public sealed class Sprite
 {

@@ -13,7 +13,7 @@ public sealed class AttributionInit : Component
         var keys = _keys ?? ServiceKeys.FromResources();
         var config = new AttributionConfig(keys._androidToken, AttributionEnvironment.Production, allowSuppressLogLevel: true)
         {
-            LogLevel = AttributionLogLevel.Info,
+            LogSeverity = AttributionLogLevel.Info,
             SendInBackground = true,
         };
         new SceneObject("Attribution").AddComponent<AttributionRuntime>();

@@ -19,7 +19,7 @@ public sealed class AttributionConfig
     public string AppToken { get; }
     public AttributionEnvironment Environment { get; }
     public bool AllowSuppressLogLevel { get; }
-    public AttributionLogLevel LogLevel { get; set; } = AttributionLogLevel.Info;
+    public AttributionLogLevel LogSeverity { get; set; } = AttributionLogLevel.Info;
     public bool SendInBackground { get; set; }
 }
 
@@ -45,7 +45,7 @@ public static class AttributionSdk
         Config = config ?? throw new ArgumentNullException(nameof(config));
         StartCount++;
         // Every main-scene load starts it again; one line per process is enough.
-        if (StartCount == 1 && config.LogLevel <= AttributionLogLevel.Info)
+        if (StartCount == 1 && config.LogSeverity <= AttributionLogLevel.Info)
             Log.Info($"attribution: started ({config.Environment.ToString().ToLowerInvariant()}, {(config.AppToken.Length > 0 ? "with" : "without")} an app token)");
     }
 }

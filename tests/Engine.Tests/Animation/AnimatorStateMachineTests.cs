@@ -275,7 +275,7 @@ public class AnimatorStateMachineTests : EngineTest
     {
         var a = TwoStates("""{ "parameter": "On" }""");
         var warnings = new List<string>();
-        Log.Written += (level, m) => { if (level == LogLevel.Warning) warnings.Add(m); };
+        Log.Written += (level, m) => { if (level == LogSeverity.Warning) warnings.Add(m); };
         for (int i = 0; i < 3; i++)
         {
             a.SetBool("Nope", true);

@@ -31,7 +31,7 @@ public class ServiceStartTests : GameTest
 
         var config = AttributionSdk.Config!;
         Assert.Equal((C_TOKEN, AttributionEnvironment.Production, true, AttributionLogLevel.Info, true),
-            (config.AppToken, config.Environment, config.AllowSuppressLogLevel, config.LogLevel, config.SendInBackground));
+            (config.AppToken, config.Environment, config.AllowSuppressLogLevel, config.LogSeverity, config.SendInBackground));
         Assert.Equal("bar", AttributionSdk.SessionParameters["foo"]);
         Assert.Single(SceneManager.GetActiveScene().FindComponents<AttributionRuntime>());
         Assert.True(SocialSdk.IsInitialized);
