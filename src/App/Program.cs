@@ -142,7 +142,7 @@ public static class Program
     static int RunWindow(Options options)
     {
         var autoplayer = options.Autoplay is { } mode ? new AutoPlayer(mode) : null;
-        return Roombreak.Desktop.DesktopHost.Run(new Roombreak.Desktop.DesktopOptions
+        int code = Roombreak.Desktop.DesktopHost.Run(new Roombreak.Desktop.DesktopOptions
         {
             Frames = options.Frames ?? 0,
             Width = options.Window?.Width ?? Remembered(Settings.Current.WindowWidth, 1280),
@@ -158,6 +158,8 @@ public static class Program
                 if (options.QuitAfterLevel && LevelRecorded()) Application.Quit();
             },
         });
+        Log.Info($"window closed{(autoplayer != null ? $" after {autoplayer.Taps} taps and {autoplayer.Swipes} swipes by the autoplayer" : "")}{LevelResult()}");
+        return code;
     }
 
     static long s_askedAt;
