@@ -108,6 +108,7 @@ public static class Program
     static int Validate()
     {
         Content.AddValidator(AnimationLibrary.Validate);
+        Content.AddValidator(LevelRules.Validate);
         var problems = Content.ValidateAll();
         foreach (var p in problems) Console.Error.WriteLine(p);
         if (problems.Count > 0)

@@ -4,7 +4,7 @@ namespace Roombreak.Game;
 /// <summary>Raises the player's maximum health and refills it.</summary>
 public sealed class HealthReward : Reward
 {
-    [ContentField] int _addHealthCount = 1;
+    [ContentField] internal int _addHealthCount = 1;
 
     public override void Apply(PlayerUnit? playerUnit)
     {
