@@ -114,7 +114,7 @@ public static class Program
             {
                 Msaa = msaa,
                 ReadPointer = fight == null,
-                BeforeTick = fight == null ? null : fight.Feed,
+                BeforeTick = fight == null ? null : _ => fight.Feed(),
                 DrawOverlay = overlayDraw,
                 FrameTimed = ms =>
                 {

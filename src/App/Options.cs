@@ -17,6 +17,7 @@ public sealed class Options
     public bool Help;
     public AutoplayMode? Autoplay;
     public string? ContentDir;
+    public string? Replay;
     /// <summary>The window's size in pixels; null: the default.</summary>
     public (int Width, int Height)? Window;
 
@@ -34,6 +35,7 @@ public sealed class Options
         ("--screenshot PATH", "(window) save a PNG of the last frame before quitting"),
         ("--window WxH", "(window) open the window at this size, e.g. 640x360"),
         ("--validate-content", "check every content file and the level rules; exit 3 on a problem"),
+        ("--replay FILE", "play a recorded run back (headless or in the window); never writes the save; exit 4 if it no longer matches"),
         ("--help", "print this list"),
     };
 
@@ -75,6 +77,10 @@ public sealed class Options
                     if (!TrySize(Value(), out var size)) { error = "--window needs a size such as 1280x720 (each side 64 to 16384)"; return null; }
                     o.Window = size;
                     break;
+                case "--replay":
+                    o.Replay = Value();
+                    if (string.IsNullOrWhiteSpace(o.Replay)) { error = "--replay needs a replay file"; return null; }
+                    break;
                 case "--frames":
                     if (!TryInt(Value(), 1, out int frames)) { error = "--frames needs a whole number of at least 1"; return null; }
                     o.Frames = frames;
@@ -99,7 +105,8 @@ public sealed class Options
         }
         if (o.Headless && o.Window != null) { error = "--window needs the window (drop --headless)"; return null; }
         if (o.Headless && o.Screenshot != null) { error = "--screenshot needs the window (drop --headless)"; return null; }
-        if (o.Headless && o.Frames == null && !o.QuitAfterLevel && !o.ValidateContent)
+        if (o.Replay != null && o.Autoplay != null) { error = "--replay plays a recorded run; it cannot be combined with --autoplay"; return null; }
+        if (o.Headless && o.Frames == null && !o.QuitAfterLevel && !o.ValidateContent && o.Replay == null)
         {
             error = "--headless needs --frames N or --quit-after-level (nothing would end the run)";
             return null;

@@ -11,6 +11,8 @@ public static class Program
     public const int C_EXIT_CRASH = 1;
     public const int C_EXIT_BAD_ARGS = 2;
     public const int C_EXIT_CONTENT = 3;
+    /// <summary>A replay this game can no longer repeat (another version, edited content, a run that drifts).</summary>
+    public const int C_EXIT_REPLAY_MISMATCH = 4;
 
     public static int Main(string[] args)
     {
@@ -95,11 +97,14 @@ public static class Program
         Log.Info($"Roombreak starting ({(Application.IsDevelopmentBuild ? "development" : "release")} build, data in {Application.PersistentDataPath})");
         Settings.Load();
         s_askedAt = Stopwatch.GetTimestamp();
+        if (options.Replay != null) return RunReplay(options);
+
+        Replay.Attach(options.Seed);
         var boot = SceneManager.LoadScene(Content.C_MAIN_SCENE);
         if (boot.Error != null) return C_EXIT_CONTENT;
         GameLoop.AddFrameEndHook(LogFirstLevelReady);
 
-        int code = options.Headless ? RunHeadless(options) : RunWindow(options);
+        int code = options.Headless ? RunHeadless(options) : RunWindow(options, null);
         // A main scene that could not be built has been logged with its file and place.
         if (code == C_EXIT_OK && boot.IsDone && boot.Scene == null) return C_EXIT_CONTENT;
         return code;
@@ -132,17 +137,86 @@ public static class Program
         {
             Input.BeginFeed();
             autoplayer?.Feed();
+            Replay.BeforeFrame(C_FRAME);
             GameLoop.Tick(C_FRAME);
             frames++;
             if (options.QuitAfterLevel && LevelRecorded()) break;
         }
+        // The frame after the result closes the run's recording (and writes a won run).
+        if (options.QuitAfterLevel) FinishRecording(C_FRAME);
         Log.Info($"headless run ended after {frames} frames{(autoplayer != null ? $", {autoplayer.Taps} taps and {autoplayer.Swipes} swipes by the autoplayer" : "")}{LevelResult()}");
         return C_EXIT_OK;
     }
 
-    static int RunWindow(Options options)
+    // Runs on (without input) until the recording of a finished level has ended: the last-kill camera may still show.
+    static void FinishRecording(float frame)
+    {
+        for (int i = 0; i < 600 && Replay.IsRecording; i++)
+        {
+            Input.BeginFeed();
+            Replay.BeforeFrame(frame);
+            if (!Replay.IsRecording) break;
+            GameLoop.Tick(frame);
+        }
+    }
+
+    static int RunReplay(Options options)
+    {
+        string path = Path.GetFullPath(options.Replay!);
+        ReplayData data;
+        try
+        {
+            data = ReplayData.FromBytes(File.ReadAllBytes(path), path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"cannot read the replay {path}: {e.Message}");
+            return C_EXIT_BAD_ARGS;
+        }
+        catch (ReplayException e)
+        {
+            Log.Error(e.Message);
+            return C_EXIT_BAD_ARGS;
+        }
+        var player = new ReplayPlayer(data);
+        if (!player.Begin())
+        {
+            Log.Error($"{path}: {player.Problem}");
+            return C_EXIT_REPLAY_MISMATCH;
+        }
+        if (!options.Headless) return RunWindow(options, player);
+        try
+        {
+            while (player.IsRunning && !Application.QuitRequested) player.Step();
+        }
+        finally
+        {
+            player.End();
+        }
+        return ReplayOutcome(player, path);
+    }
+
+    static int ReplayOutcome(ReplayPlayer player, string path)
+    {
+        if (player.State == ReplayPlayer.Status.Mismatch)
+        {
+            Log.Error($"{path}: {player.Problem}");
+            return C_EXIT_REPLAY_MISMATCH;
+        }
+        var d = player.Data;
+        if (player.State == ReplayPlayer.Status.Stopped)
+        {
+            Log.Info($"replay of {d.LevelName} stopped after {player.FramesPlayed} of {d.Frames} frames");
+            return C_EXIT_OK;
+        }
+        Log.Info($"replay of {d.LevelName} played to its end: {player.FramesPlayed} frames, {d.Kills} kills, {(d.Won ? "won" : "lost")}, the player at {d.FinalPlayerPosition}");
+        return C_EXIT_OK;
+    }
+
+    static int RunWindow(Options options, ReplayPlayer? fromCommandLine)
     {
         var autoplayer = options.Autoplay is { } mode ? new AutoPlayer(mode) : null;
+        var watch = new ReplayWatch(fromCommandLine);
         int code = Roombreak.Desktop.DesktopHost.Run(new Roombreak.Desktop.DesktopOptions
         {
             Frames = options.Frames ?? 0,
@@ -150,16 +224,22 @@ public static class Program
             Height = options.Window?.Height ?? Remembered(Settings.Current.WindowHeight, 720),
             RememberWindow = options.Window == null,
             ScreenshotPath = options.Screenshot,
-            OnRestart = () => SceneManager.LoadScene(Content.C_MAIN_SCENE),
+            OnRestart = () => { watch.Stop(); SceneManager.LoadScene(Content.C_MAIN_SCENE); },
             ReadPointer = autoplayer == null,
             FrameTimed = LogFirstFrame,
-            BeforeTick = () =>
+            Banner = () => watch.Banner,
+            RunFrames = dt =>
             {
+                if (watch.RunFrames(dt)) return;
                 autoplayer?.Feed();
-                if (options.QuitAfterLevel && LevelRecorded()) Application.Quit();
+                Replay.BeforeFrame(dt);
+                GameLoop.Tick(dt);
+                if (options.QuitAfterLevel && LevelRecorded() && !Replay.IsRecording) Application.Quit();
             },
         });
         Log.Info($"window closed{(autoplayer != null ? $" after {autoplayer.Taps} taps and {autoplayer.Swipes} swipes by the autoplayer" : "")}{LevelResult()}");
+        watch.Stop();
+        if (fromCommandLine != null && code == C_EXIT_OK) return ReplayOutcome(fromCommandLine, options.Replay!);
         return code;
     }
 

@@ -51,23 +51,29 @@ public static class DesktopHost
             {
                 watch.Restart();
                 if (Application.TargetFrameRate != fps) SetTargetFPS(fps = Application.TargetFrameRate);
-                // Keys are read while paused too: Esc closes the pause the way it opened it.
-                DesktopInput.Feed(options.ReadPointer);
-                if (Input.GetKeyDown("F11")) SetFullScreen(!IsFullScreen);
-                if (IsWindowFocused() != focused) GamePause.FocusChanged(focused = !focused);
                 float dt = GetFrameTime();
-                bool tick;
-                if (GamePause.IsPaused && pause.OnSettings && Input.GetKeyDown(GamePause.C_KEY))
+                // A hit-stop holds the picture: no game frame and no input taken (it waits for the next frame).
+                bool holding = HitStop.IsHolding;
+                bool tick = false;
+                if (holding) HitStop.Advance(dt);
+                else
                 {
-                    pause.Back();
-                    tick = false;
+                    // Keys are read while paused too: Esc closes the pause the way it opened it.
+                    DesktopInput.Feed(options.ReadPointer);
+                    if (Input.GetKeyDown("F11")) SetFullScreen(!IsFullScreen);
+                    if (IsWindowFocused() != focused) GamePause.FocusChanged(focused = !focused);
+                    if (GamePause.IsPaused && pause.OnSettings && Input.GetKeyDown(GamePause.C_KEY)) pause.Back();
+                    else tick = GamePause.Update();
+                    if (!GamePause.IsPaused) pause.Back();
                 }
-                else tick = GamePause.Update();
-                if (!GamePause.IsPaused) pause.Back();
                 if (tick)
                 {
-                    options.BeforeTick?.Invoke();
-                    GameLoop.Tick(dt);
+                    if (options.RunFrames != null) options.RunFrames(dt);
+                    else
+                    {
+                        options.BeforeTick?.Invoke(dt);
+                        GameLoop.Tick(dt);
+                    }
                     DesktopAudio.Update();
                 }
 
@@ -78,6 +84,7 @@ public static class DesktopHost
                 renderer.DrawCameras(C_NO_CAMERA);
                 if (Settings.Current.SlowMotionEdge) slowMotion.DrawVignette();
                 DesktopUi.Draw();
+                if (options.Banner?.Invoke() is { Length: > 0 } banner) DrawBanner(banner);
                 options.DrawOverlay?.Invoke();
                 if (GamePause.IsPaused) Choose(pause.Draw(), options);
 
@@ -171,6 +178,21 @@ public static class DesktopHost
                 break;
         }
     }
+
+    static void DrawBanner(string text)
+    {
+        int size = Math.Max(16, GetScreenHeight() / 30);
+        int w = MeasureText(text, size);
+        int x = (GetScreenWidth() - w) / 2;
+        DrawRectangle(x - size / 2, size / 3, w + size, size * 3 / 2, new RlColor(20, 22, 30, 190));
+        DrawText(text, x, size * 7 / 12, size, new RlColor(255, 216, 77, 255));
+    }
+
+    /// <summary>True when the mouse's left button went down this frame on the device itself (whatever the game was fed).</summary>
+    public static bool DeviceClicked => IsMouseButtonPressed(MouseButton.Left);
+
+    /// <summary>True when the named key went down this frame on the device itself.</summary>
+    public static bool DeviceKeyPressed(string name) => DesktopInput.IsPressed(name);
 
     // Raylib's own screenshot drops the folder; read the back buffer and export it ourselves.
     static bool SaveScreenshot(string path)

@@ -44,4 +44,10 @@ internal static class DesktopInput
         float wheel = GetMouseWheelMove();
         if (wheel != 0f) Input.FeedScroll(wheel);
     }
+
+    public static bool IsPressed(string name)
+    {
+        foreach (var (key, n) in s_keys) if (n == name) return IsKeyPressed(key);
+        return false;
+    }
 }

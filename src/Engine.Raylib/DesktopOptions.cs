@@ -20,8 +20,12 @@ public sealed class DesktopOptions
     /// <summary>False when something else drives the pointer (the autoplayer); keys are still read.</summary>
     public bool ReadPointer { get; set; } = true;
 
-    /// <summary>Runs after the devices were read and before each game frame (the autoplayer feeds input here).</summary>
-    public Action? BeforeTick { get; set; }
+    /// <summary>Runs after the devices were read and before each game frame, with its real seconds (the autoplayer feeds input here).</summary>
+    public Action<float>? BeforeTick { get; set; }
+    /// <summary>Runs the game frames of one drawn frame itself instead of one tick (a replay), given the drawn frame's real seconds.</summary>
+    public Action<float>? RunFrames { get; set; }
+    /// <summary>A line of text shown at the top of the window while it returns one (a replay's state).</summary>
+    public Func<string?>? Banner { get; set; }
     /// <summary>Drawn over everything each frame, in screen pixels (debug text, harness overlays).</summary>
     public Action? DrawOverlay { get; set; }
     /// <summary>Called after each frame with its length in milliseconds (tick + draw + present).</summary>

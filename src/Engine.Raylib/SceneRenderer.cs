@@ -49,17 +49,17 @@ public sealed partial class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>The raylib camera of an engine camera, with the current shake added.</summary>
-    public static Camera3D ToRaylib(Camera cam, Vector3 shake)
+    /// <summary>The raylib camera of an engine camera, moved by a shake (camera space) and a kick (world space).</summary>
+    public static Camera3D ToRaylib(Camera cam, Vector3 shake, Vector3 kick = default)
     {
         var t = cam.Transform;
-        Vector3 pos = t.Position + t.Right * shake.X + t.Up * shake.Y;
+        Vector3 pos = t.Position + t.Right * shake.X + t.Up * shake.Y + kick;
         return new Camera3D(RlConvert.Point(pos), RlConvert.Point(pos + t.Forward), RlConvert.Point(t.Up), cam.FieldOfView, CameraProjection.Perspective);
     }
 
     void DrawCamera(Camera cam)
     {
-        var rc = ToRaylib(cam, CameraShake.Offset);
+        var rc = ToRaylib(cam, CameraShake.Offset, CameraShake.KickOffset);
         Rlgl.SetClipPlanes(cam.NearClipPlane, cam.FarClipPlane);
         BeginMode3D(rc);
         _shader.BeginFrame(rc.Position);

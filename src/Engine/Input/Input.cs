@@ -65,6 +65,38 @@ public static class Input
         else if (s_keysDown.Remove(key)) s_keysReleased.Add(key);
     }
 
+    // What a replay restores: the state the game sees, written as a whole, never through the edge logic.
+    internal static int ButtonBits
+    {
+        get
+        {
+            int bits = 0;
+            for (int i = 0; i < 3; i++)
+                bits |= (s_down[i] ? 1 : 0) << i | (s_pressed[i] ? 1 : 0) << (i + 3) | (s_released[i] ? 1 : 0) << (i + 6);
+            return bits;
+        }
+        set
+        {
+            for (int i = 0; i < 3; i++)
+            {
+                s_down[i] = (value >> i & 1) != 0;
+                s_pressed[i] = (value >> (i + 3) & 1) != 0;
+                s_released[i] = (value >> (i + 6) & 1) != 0;
+            }
+        }
+    }
+
+    internal static HashSet<string> KeysDown => s_keysDown;
+    internal static HashSet<string> KeysPressed => s_keysPressed;
+    internal static HashSet<string> KeysReleased => s_keysReleased;
+
+    internal static void RestorePointer(Vector2 position, Vector2 delta, float scroll)
+    {
+        PointerPosition = position;
+        PointerDelta = delta;
+        ScrollDelta = scroll;
+    }
+
     public static void Reset()
     {
         Array.Clear(s_down);

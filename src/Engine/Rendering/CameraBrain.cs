@@ -61,7 +61,7 @@ public class CameraBrain : Component
         if (active != _current)
         {
             // the first set-up cuts; later switches blend from wherever the camera is now
-            if (_current != null && BlendSeconds > 0f)
+            if (_current != null && BlendSeconds > 0f && !active.Cut && !_current.Cut)
             {
                 _blendFrom = CurrentPose();
                 _blendTime = 0f;

@@ -42,6 +42,9 @@ public class VirtualCamera : Component
 
     public int Priority { get; set; } = 10;
 
+    /// <summary>The brain cuts to and from this set-up instead of blending (a blend could pass through a wall).</summary>
+    public bool Cut { get; set; }
+
     internal long ActivationStamp { get; private set; }
 
     /// <summary>The pose this set-up asks for, as of its last update.</summary>

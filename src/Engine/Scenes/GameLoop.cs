@@ -33,6 +33,13 @@ public static class GameLoop
     public static void AddFrameEndHook(Action hook) => s_frameEndHooks.Add(hook);
     public static void RemoveFrameEndHook(Action hook) => s_frameEndHooks.Remove(hook);
 
+    /// <summary>Scaled seconds not yet run as fixed steps (a replay restores it to repeat a run).</summary>
+    public static double FixedAccumulator
+    {
+        get => s_fixedAccumulator;
+        set => s_fixedAccumulator = double.IsFinite(value) && value >= 0 ? value : 0;
+    }
+
     /// <summary>Number of fixed steps the last tick ran.</summary>
     public static int LastFixedSteps { get; private set; }
 

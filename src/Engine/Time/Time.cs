@@ -11,6 +11,7 @@ public static class Time
     const float C_SMOOTHING = 0.2f;
 
     static float s_timeScale = 1f;
+    static float? s_heldScale;
     static float s_fixedDeltaTime = C_DEFAULT_FIXED_DELTA;
 
     /// <summary>Scaled seconds of this frame (the fixed step while fixed steps run).</summary>
@@ -39,16 +40,33 @@ public static class Time
 
     public static bool InFixedStep { get; internal set; }
 
-    /// <summary>Game-wide time scale: 1 normal, below 1 slow motion, 0 stopped.</summary>
+    /// <summary>
+    /// Game-wide time scale: 1 normal, below 1 slow motion, 0 stopped. Reads the scale in effect (a
+    /// held scale while <see cref="HoldScale"/> holds one); writing sets the requested scale, which
+    /// takes over again when the hold ends.
+    /// </summary>
     public static float TimeScale
     {
-        get => s_timeScale;
+        get => s_heldScale ?? s_timeScale;
         set
         {
             if (float.IsNaN(value) || value < 0f) throw new ArgumentOutOfRangeException(nameof(value), value, "time scale must be a number >= 0");
             s_timeScale = value;
         }
     }
+
+    /// <summary>True while a held scale overrides the requested one.</summary>
+    public static bool IsScaleHeld => s_heldScale != null;
+
+    /// <summary>Runs the game at <paramref name="scale"/> whatever is requested, until <see cref="ReleaseScale"/>.</summary>
+    public static void HoldScale(float scale)
+    {
+        if (float.IsNaN(scale) || scale < 0f) throw new ArgumentOutOfRangeException(nameof(scale), scale, "time scale must be a number >= 0");
+        s_heldScale = scale;
+    }
+
+    /// <summary>Ends a hold: the requested scale applies again.</summary>
+    public static void ReleaseScale() => s_heldScale = null;
 
     /// <summary>Scaled seconds of one physics step.</summary>
     public static float FixedDeltaTime
@@ -67,17 +85,37 @@ public static class Time
         if (float.IsNaN(realSeconds) || realSeconds < 0f) realSeconds = 0f;
         FrameCount++;
         UnscaledDeltaTime = realSeconds;
-        FrameDeltaTime = Math.Min(realSeconds, MaximumDeltaTime) * s_timeScale;
+        float scale = TimeScale;
+        FrameDeltaTime = Math.Min(realSeconds, MaximumDeltaTime) * scale;
         RealTime += realSeconds;
         ScaledTime += FrameDeltaTime;
-        float target = realSeconds * s_timeScale;
+        float target = realSeconds * scale;
         SmoothDeltaTime = FrameCount == 1 ? target : SmoothDeltaTime + (target - SmoothDeltaTime) * C_SMOOTHING;
+    }
+
+    /// <summary>The clock as it stands: what a replay must restore to repeat a run from here.</summary>
+    public readonly record struct State(float TimeScale, float? HeldScale, float FixedDeltaTime, float MaximumDeltaTime,
+        double ScaledTime, double RealTime, long FrameCount, float SmoothDeltaTime);
+
+    public static State Capture() => new(s_timeScale, s_heldScale, s_fixedDeltaTime, MaximumDeltaTime, ScaledTime, RealTime, FrameCount, SmoothDeltaTime);
+
+    public static void Restore(State s)
+    {
+        TimeScale = s.TimeScale;
+        s_heldScale = s.HeldScale is float h && h >= 0f ? h : null;
+        FixedDeltaTime = s.FixedDeltaTime;
+        MaximumDeltaTime = s.MaximumDeltaTime;
+        ScaledTime = s.ScaledTime;
+        RealTime = s.RealTime;
+        FrameCount = s.FrameCount;
+        SmoothDeltaTime = s.SmoothDeltaTime;
     }
 
     /// <summary>Back to start-up values (tests and a fresh engine).</summary>
     public static void Reset()
     {
         s_timeScale = 1f;
+        s_heldScale = null;
         s_fixedDeltaTime = C_DEFAULT_FIXED_DELTA;
         FrameDeltaTime = UnscaledDeltaTime = SmoothDeltaTime = 0f;
         ScaledTime = RealTime = 0;

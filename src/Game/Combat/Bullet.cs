@@ -29,6 +29,8 @@ public sealed class Bullet : Component
     public Vector3 TargetPosition { get; set; }
     /// <summary>Metres this shot flew in earlier segments (through glass, past a missed target).</summary>
     public float DistanceBefore { get; set; }
+    /// <summary>Number of the gun's shot this bullet belongs to (a volley's bullets share it).</summary>
+    public int Shot { get; set; }
     public bool IsActive => _isActive;
     public bool IsHostile => _hostile;
 

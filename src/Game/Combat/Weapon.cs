@@ -33,6 +33,9 @@ public sealed class Weapon : Component
     Sequence? _reloadingRoutine;
     readonly List<RaycastHit> _hits = new();
     Action<Bullet>? _onBulletArrived;
+    int _shot;
+    // Which recent shots have hit something already: a volley's bullets share one entry.
+    readonly int[] _shotsThatHit = new int[16];
 
     public TagMask TagMask { get; set; }
     public int LayerMask { get; set; } = Physics.C_DEFAULT_RAYCAST_LAYERS;
@@ -40,6 +43,8 @@ public sealed class Weapon : Component
     public bool HostileBullets { get; set; }
 
     public readonly GameEvent OnShoot = new();
+    /// <summary>Raised when one of this gun's bullets has damaged something.</summary>
+    public readonly GameEvent<WeaponHit> OnTargetHit = new();
     public readonly GameEvent OnReload = new();
     public readonly GameEvent OnFastReload = new();
     public readonly GameEvent OnReloadComplete = new();
@@ -72,6 +77,7 @@ public sealed class Weapon : Component
     public bool Shoot(Vector3 target)
     {
         if (!_canShoot || _currentAmmo < 1) return false;
+        _shot++;
         FireVolley(target);
         ObjectsPool.SpawnShell(_shellSpawnPosition ?? Muzzle, true);
         AfterShot();
@@ -109,7 +115,7 @@ public sealed class Weapon : Component
         return f.LengthSquared() > 1e-12f ? Vector3.Normalize(f) : Vector3.UnitZ;
     }
 
-    void FireBullet(Vector3 start, Vector3 direction, float distance, float distanceBefore, Collider? passedThrough)
+    void FireBullet(Vector3 start, Vector3 direction, float distance, float distanceBefore, Collider? passedThrough, int shot = 0)
     {
         var bullet = ObjectsPool.SpawnBullet(Muzzle, true);
         bullet.Transform.Position = start;
@@ -120,6 +126,7 @@ public sealed class Weapon : Component
         bullet.Speed = Config.BulletSpeed;
         bullet.DistanceBefore = distanceBefore;
         bullet.SetHostile(HostileBullets);
+        bullet.Shot = shot != 0 ? shot : _shot;
         bullet.Transform.Rotation = MathUtil.LookRotation(direction);
         bullet.OnTargetArrived.AddListener(_onBulletArrived ??= ResolveHit);
         bullet.SceneObject.SetActive(true);
@@ -168,7 +175,9 @@ public sealed class Weapon : Component
                 string tag = health.SceneObject.Tag;
                 if (TagMask.Contains(tag))
                 {
-                    health.ApplyDamage(new DamageInfo(Config.Damage, forward, Config.BulletForce, position));
+                    var damage = new DamageInfo(Config.Damage, forward, Config.BulletForce, position);
+                    health.ApplyDamage(damage);
+                    ReportHit(bullet.Shot, health, damage);
                     if (tag == C_GLASS_TAG) ContinueFlight(bullet, collider);
                 }
             }
@@ -183,7 +192,15 @@ public sealed class Weapon : Component
         var position = bullet.Transform.Position;
         float travelled = bullet.DistanceBefore + Vector3.Distance(position, bullet.StartPosition);
         float remaining = Config.ShootDistance - travelled;
-        if (remaining > C_MIN_REMAINING_RANGE) FireBullet(position, bullet.Transform.Forward, remaining, travelled, passedThrough);
+        if (remaining > C_MIN_REMAINING_RANGE) FireBullet(position, bullet.Transform.Forward, remaining, travelled, passedThrough, bullet.Shot);
+    }
+
+    void ReportHit(int shot, HealthSystem target, DamageInfo damage)
+    {
+        int slot = shot & (_shotsThatHit.Length - 1);
+        bool first = _shotsThatHit[slot] != shot;
+        _shotsThatHit[slot] = shot;
+        OnTargetHit.Invoke(new WeaponHit(target, damage, first));
     }
 
     void AfterShot()

@@ -17,6 +17,20 @@ public sealed class StageEnemyManager : Component
 
     public readonly GameEvent OnAllEnemiesKilled = new();
     public readonly GameEvent<Unit> OnEnemyRemoved = new();
+    /// <summary>Raised for each death of a tracked enemy with its killing hit, before the all-killed check.</summary>
+    public readonly GameEvent<DamageInfo> OnEnemyKilled = new();
+
+    /// <summary>True once every tracked enemy is dead (false before they are collected).</summary>
+    public bool AreAllEnemiesDead
+    {
+        get
+        {
+            if (_enemies == null) return false;
+            foreach (var enemy in _enemies)
+                if (enemy.Health is { IsAlive: true }) return false;
+            return true;
+        }
+    }
 
     /// <summary>The tracked enemies; null until they have been collected.</summary>
     public IReadOnlyCollection<Unit>? EnemiesOnStage => _enemies;
@@ -101,7 +115,11 @@ public sealed class StageEnemyManager : Component
         OnEnemyRemoved.Invoke(enemy);
     }
 
-    void OnEnemyDeath(DamageInfo damageInfo) => CheckAllEnemiesKilled();
+    void OnEnemyDeath(DamageInfo damageInfo)
+    {
+        OnEnemyKilled.Invoke(damageInfo);
+        CheckAllEnemiesKilled();
+    }
 
     void CheckAllEnemiesKilled()
     {

@@ -41,7 +41,36 @@ public abstract class GameSaverGeneric<T> : GameSaverBase where T : class, new()
     }
 
     /// <summary>Writes the current save object. Change fields of <see cref="Save"/> in place, then call this.</summary>
-    public static void SaveChanged() => SaveToDisc();
+    public static void SaveChanged()
+    {
+        if (s_copyOf != null) return;
+        SaveToDisc();
+    }
+
+    /// <summary>True while the store plays from a copy and writes nothing (a replay).</summary>
+    public static bool IsReadOnly => s_copyOf != null;
+
+    /// <summary>
+    /// Makes <paramref name="copy"/> the record every reader sees and stops all writes until
+    /// <see cref="EndCopy"/>, which brings back the real record untouched.
+    /// </summary>
+    public static void PlayFromCopy(T copy)
+    {
+        ArgumentNullException.ThrowIfNull(copy);
+        if (s_copyOf == null) s_copyOf = new Holder(s_save);
+        s_save = copy;
+    }
+
+    /// <summary>Ends <see cref="PlayFromCopy"/>: the real record (as it was) is the record again.</summary>
+    public static void EndCopy()
+    {
+        if (s_copyOf == null) return;
+        s_save = s_copyOf.Save;
+        s_copyOf = null;
+    }
+
+    sealed record Holder(T? Save);
+    static Holder? s_copyOf;
 
     static void LoadFromFile()
     {
@@ -148,6 +177,7 @@ public abstract class GameSaverGeneric<T> : GameSaverBase where T : class, new()
 
     static void HandleSavesDeleted()
     {
+        if (s_copyOf != null) return;
         s_save = null;
         SaveChanged();
     }
@@ -160,5 +190,6 @@ public abstract class GameSaverGeneric<T> : GameSaverBase where T : class, new()
         s_save = null;
         s_writeFailing = false;
         s_keepAsideBeforeWrite = false;
+        s_copyOf = null;
     }
 }

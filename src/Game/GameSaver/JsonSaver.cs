@@ -82,6 +82,16 @@ public static class JsonSaver
 
     static string OneLine(string? s) => s == null ? "" : s.ReplaceLineEndings(" ");
 
+    /// <summary>The plain JSON text of an object as the save file holds it (before scrambling).</summary>
+    public static string ToJsonText(object value) => JsonSerializer.Serialize(value, value.GetType(), s_options);
+
+    /// <summary>Reads a text made by <see cref="ToJsonText"/>; null when it does not parse.</summary>
+    public static T? FromJsonText<T>(string text) where T : class
+    {
+        try { return JsonSerializer.Deserialize<T>(text, s_options); }
+        catch (JsonException) { return null; }
+    }
+
     public static void CheckOrCreateDirectory(string directory)
     {
         if (!Directory.Exists(directory)) Directory.CreateDirectory(directory);

@@ -23,15 +23,19 @@ public static class PublisherAnalytics
 
     static bool s_failureLogged;
 
-    static PublisherAnalytics() => EngineReset.Register(() => { s_failureLogged = false; Reported = null; });
+    static PublisherAnalytics() => EngineReset.Register(() => { s_failureLogged = false; Reported = null; Muted = false; });
 
     /// <summary>Raised for every report (kind, level, attempt); the tests and the log listen.</summary>
     public static event Action<string, int?, int?>? Reported;
 
     public static string FilePath => Path.Combine(Application.PersistentDataPath, C_FILE_NAME);
 
+    /// <summary>True while nothing may be reported (a replay repeats a run that was reported already).</summary>
+    public static bool Muted { get; set; }
+
     public static void Report(string kind, int? level = null, int? attempt = null)
     {
+        if (Muted) return;
         Reported?.Invoke(kind, level, attempt);
         var line = new Dictionary<string, object?> { ["kind"] = kind };
         if (level != null) line["level"] = level;

@@ -42,6 +42,22 @@ public sealed class SlowmotionApplier : Component
         OnSlowmotionDisabled = null;
     }
 
+    /// <summary>The static state a replay restores to repeat a run (the forcing sender only as "someone").</summary>
+    public readonly record struct State(float BaseTimeScale, float TargetTimeScale, bool IsEasing, bool Forced, bool HasSender, bool CanBeApplied);
+
+    public static State Capture() => new(_baseTimeScale, _targetTimeScale, _isEnabled, _forced, _lastSender != null, CanBeApplied);
+
+    public static void Restore(State s)
+    {
+        _baseTimeScale = s.BaseTimeScale;
+        _targetTimeScale = s.TargetTimeScale;
+        _isEnabled = s.IsEasing;
+        _forced = s.Forced;
+        // The sender of an earlier scene is gone; nothing of this run can match it either way.
+        _lastSender = s.HasSender ? new object() : null;
+        CanBeApplied = s.CanBeApplied;
+    }
+
     /// <summary>True while the time scale is being eased toward its target.</summary>
     public static bool IsEasing => _isEnabled;
 

@@ -19,7 +19,10 @@ public abstract class FullGameRun : GameTest
 
     public readonly record struct Outcome(bool Finished, bool Won, int Frames, int Taps);
 
-    /// <summary>Loads the main scene and plays until the cycle records the level's result; <paramref name="afterFrame"/> looks on after every frame.</summary>
+    /// <summary>
+    /// Loads the main scene and plays until the cycle records the level's result (and a recording
+    /// of the run, if one is made, has ended); <paramref name="afterFrame"/> looks on after every frame.
+    /// </summary>
     protected static Outcome Play(AutoplayMode mode, int seed, Action? afterFrame = null)
     {
         GameRandom.Seed(seed);
@@ -33,11 +36,12 @@ public abstract class FullGameRun : GameTest
         {
             Input.BeginFeed();
             player.Feed();
+            Replay.BeforeFrame(C_FRAME);
             GameLoop.Tick(C_FRAME);
             frames++;
             afterFrame?.Invoke();
             cycle ??= SceneManager.LoadedScenes.SelectMany(s => s.FindComponents<GameCycleController>()).FirstOrDefault();
-            if (cycle is { IsFinished: true }) break;
+            if (cycle is { IsFinished: true } && !Replay.IsRecording) break;
         }
         var level = SceneManager.LoadedScenes.SelectMany(s => s.FindComponents<LevelManager>()).FirstOrDefault()?.LevelConfig?.Level;
         return new Outcome(cycle is { IsFinished: true }, level is { IsLevelSuccessed: true }, frames, player.Taps);
