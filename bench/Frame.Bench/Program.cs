@@ -16,7 +16,7 @@ namespace Roombreak.FrameBench;
 public static class Program
 {
     const int C_WARMUP = 30;
-    const int C_ROUNDS = 6;
+    static int s_rounds = 6;
     const int C_SHOT_EVERY = 10;
 
     public static int Main(string[] args)
@@ -38,10 +38,11 @@ public static class Program
                 case "--meshes-only": Showroom.MeshesOnly = true; break;
                 case "--main": main = true; break;
                 case "--combat": combat = true; break;
+                case "--rounds" when i + 1 < args.Length: s_rounds = Math.Max(1, int.Parse(args[++i], CultureInfo.InvariantCulture)); break;
                 case "--no-msaa": msaa = false; break;
                 case "--check-file" when i + 1 < args.Length: return ShotCheck.LooksDrawn(args[++i]) ? 0 : 4;
                 default:
-                    Console.Error.WriteLine($"unknown argument '{args[i]}' (use --frames N, --screenshot PATH [--check], --check-file PNG, --bench N [--meshes-only] [--main] [--combat] [--no-msaa])");
+                    Console.Error.WriteLine($"unknown argument '{args[i]}' (use --frames N, --screenshot PATH [--check], --check-file PNG, --bench N [--meshes-only] [--main] [--combat] [--rounds R] [--no-msaa])");
                     return 2;
             }
         }
@@ -71,7 +72,7 @@ public static class Program
         }
 
         Application.TargetFrameRate = 0;
-        Console.WriteLine($"{C_ROUNDS} rounds of {bench} frames after {C_WARMUP} warm-up each, 1280x720, MSAA {(msaa ? "4x (as shipped)" : "off")}, uncapped; " +
+        Console.WriteLine($"{s_rounds} rounds of {bench} frames after {C_WARMUP} warm-up each, 1280x720, MSAA {(msaa ? "4x (as shipped)" : "off")}, uncapped; " +
             "host = tick + draw + present; bare = the host's draw lists replayed by a plain raylib loop");
         var results = new List<(string what, double ratio)>();
         if (!main && !combat)
@@ -106,7 +107,7 @@ public static class Program
         var host = new List<double>();
         var bare = new List<double>();
         int renderers = 0, shotCount = 0;
-        for (int round = 0; round < C_ROUNDS; round++)
+        for (int round = 0; round < s_rounds; round++)
         {
             var shots = new List<Snapshot>();
             int seen = 0, timed = 0;
@@ -136,7 +137,7 @@ public static class Program
             shotCount += shots.Count;
             bare.AddRange(BareLoop.Run(shots, C_WARMUP, bench, msaa));
         }
-        return new Figures(host, bare, renderers / C_ROUNDS, shotCount);
+        return new Figures(host, bare, renderers / s_rounds, shotCount);
     }
 
     static double Report(string what, Figures f)

@@ -18,7 +18,11 @@ public static class DesktopUi
     static bool s_measurerInstalled;
 
     /// <summary>Draws every canvas.</summary>
-    public static void Draw() => Draw(Layers.C_ALL);
+    public static void Draw()
+    {
+        OutlinedTextCache.BeginFrame();
+        Draw(Layers.C_ALL);
+    }
 
     /// <summary>Draws the canvases whose layer is in <paramref name="layerMask"/> (a later pass can draw the "TutorialUI" layer on its own).</summary>
     public static void Draw(int layerMask)
@@ -81,6 +85,7 @@ public static class DesktopUi
         if (cmd.OutlineWidth > 0f && cmd.OutlineColor.A > 0f)
         {
             var oc = ToRaylib(cmd.OutlineColor);
+            if (OutlinedTextCache.TryDraw(font, cmd.Text, cmd.Bold, cmd.FontSize, spacing, pos, rotation, ToRaylib(cmd.Color), oc, cmd.OutlineWidth)) return;
             float o = cmd.OutlineWidth;
             for (int k = 0; k < 8; k++)
             {
@@ -144,6 +149,7 @@ public static class DesktopUi
         foreach (var t in s_textures.Values)
             if (t is { } tex) Raylib.UnloadTexture(tex);
         s_textures.Clear();
+        OutlinedTextCache.Clear();
         DesktopFonts.Unload();
         if (s_measurerInstalled) UiText.Measurer = new ApproximateTextMeasurer();
         s_measurerInstalled = false;
