@@ -44,12 +44,13 @@ public static class GamePause
     /// <summary>
     /// Call once a frame after the frame's input was fed and before the game would tick: Esc opens
     /// or closes the pause. Returns whether the game ticks this frame (not while paused, nor on the
-    /// frame Esc closed it, so the game never sees that press).
+    /// frame Esc opened or closed it, so the game never sees that press).
     /// </summary>
     public static bool Update()
     {
         if (!Input.GetKeyDown(C_KEY)) return !s_paused;
-        if (s_paused) Close(); else Open();
+        if (!s_paused) return !Open(); // a refused pause lets the frame run
+        Close();
         return false;
     }
 

@@ -42,9 +42,10 @@ public static class Settings
     public const string C_FILE_NAME = "Settings.json";
 
     static UserSettings s_current = new();
+    static bool s_writeFailed;
     static readonly JsonSerializerOptions s_json = new() { WriteIndented = true };
 
-    static Settings() => EngineReset.Register(static () => s_current = new UserSettings());
+    static Settings() => EngineReset.Register(static () => { s_current = new UserSettings(); s_writeFailed = false; });
 
     public static UserSettings Current => s_current;
 
@@ -78,7 +79,9 @@ public static class Settings
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"settings: cannot write {FilePath}: {e.Message}");
+            // the choices still hold for this run; one line says they will not be kept
+            if (!s_writeFailed) Log.Warning($"settings: cannot write {FilePath}: {e.Message}; the settings hold until the game closes");
+            s_writeFailed = true;
             return false;
         }
     }

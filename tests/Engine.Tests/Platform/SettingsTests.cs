@@ -62,6 +62,20 @@ public sealed class SettingsTests : EngineTest
     }
 
     [Fact]
+    public void A_folder_that_refuses_the_file_leaves_the_choices_for_this_run_with_one_log_line()
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(Path.Combine(_dir, Settings.C_FOLDER), "a file where the folder goes");
+        Restart();
+
+        Settings.Change(s => s.MasterVolume = 0.5f);
+        Settings.Change(s => s.Mute = true);
+
+        Assert.Equal((0.5f, true), (Engine.Audio.MasterVolume, Engine.Audio.Muted));
+        Assert.Single(Log.Recent, l => l.Contains("settings: cannot write", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Values_out_of_range_are_brought_into_range_not_thrown_away()
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Settings.FilePath)!);

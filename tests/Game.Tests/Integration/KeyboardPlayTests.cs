@@ -136,8 +136,10 @@ public sealed class KeyboardPlayTests : FullGameRun
 
         // the game may refuse the pause (a finished level, for one)
         GamePause.CanOpen = () => false;
+        time = Time.RealTime;
         Frame(key: "Escape");
         GamePause.FocusChanged(false);
         Assert.False(GamePause.IsPaused);
+        Assert.True(Time.RealTime > time, "a refused pause does not hold the frame");
     }
 }
