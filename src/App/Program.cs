@@ -105,6 +105,8 @@ public static class Program
         GameLoop.AddFrameEndHook(LogFirstLevelReady);
 
         int code = options.Headless ? RunHeadless(options) : RunWindow(options, null);
+        // A level that could not be played has been logged with its reason.
+        if (Application.Failure != null && code == C_EXIT_OK) return C_EXIT_CONTENT;
         // A main scene that could not be built has been logged with its file and place.
         if (code == C_EXIT_OK && boot.IsDone && boot.Scene == null) return C_EXIT_CONTENT;
         return code;

@@ -52,6 +52,16 @@ public static class DesktopHost
                 watch.Restart();
                 if (Application.TargetFrameRate != fps) SetTargetFPS(fps = Application.TargetFrameRate);
                 float dt = GetFrameTime();
+                if (Application.Failure is { } failure)
+                {
+                    // Nothing more can be played: say why instead of showing a frozen frame.
+                    DesktopInput.Feed(options.ReadPointer);
+                    BeginDrawing();
+                    DrawFailure(failure);
+                    EndDrawing();
+                    if (Input.GetKeyDown(GamePause.C_KEY) || ++frames >= options.Frames && options.Frames > 0) break;
+                    continue;
+                }
                 // A hit-stop holds the picture: no game frame and no input taken (it waits for the next frame).
                 bool holding = HitStop.IsHolding;
                 bool tick = false;
@@ -159,6 +169,20 @@ public static class DesktopHost
             if (full) return;
             (s.WindowX, s.WindowY, s.WindowWidth, s.WindowHeight) = ((int)at.X, (int)at.Y, w, h);
         });
+    }
+
+    static void DrawFailure(string failure)
+    {
+        int w = GetScreenWidth(), h = GetScreenHeight();
+        ClearBackground(new RlColor(24, 26, 34, 255));
+        float title = Math.Clamp(h / 12f, 24f, 72f), body = Math.Clamp(h / 36f, 14f, 28f);
+        DesktopFonts.DrawText("The game cannot go on", new Vector2(w * 0.08f, h * 0.2f), title, RlColor.White);
+        // The reason names the file and the place; long ones wrap at the window's width.
+        int perLine = Math.Max(20, (int)(w * 0.84f / (body * 0.55f)));
+        float y = h * 0.2f + title * 1.8f;
+        for (int i = 0; i < failure.Length && y < h - body * 4; i += perLine, y += body * 1.4f)
+            DesktopFonts.DrawText(failure.Substring(i, Math.Min(perLine, failure.Length - i)), new Vector2(w * 0.08f, y), body, new RlColor(255, 196, 64, 255));
+        DesktopFonts.DrawText("Press Esc to quit (the log has the details)", new Vector2(w * 0.08f, h - body * 3f), body, new RlColor(200, 200, 200, 255));
     }
 
     static void Choose(PauseMenu.Choice choice, DesktopOptions options)

@@ -7,12 +7,7 @@ public sealed partial class AnimationClip
     {
         string full = Path.GetFullPath(path);
         string display = ContentRoot.Display(full);
-        string json;
-        try { json = File.ReadAllText(full); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new ContentException(display, "", "cannot read the clip: " + e.Message, e);
-        }
+        string json = ContentFiles.ReadText(full, display);
         var clip = FromJson(json, Path.GetFileNameWithoutExtension(full), display);
         clip.SourcePath = display;
         return clip;

@@ -25,6 +25,8 @@ public static class AnimationLibrary
     public static AnimationClip? FindClip(string name)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(name);
+        // A name from data stays inside the clip folder: "../x" or "/etc/x" names no clip.
+        if (!ContentFiles.IsPlainName(name)) return null;
         if (s_clips.TryGetValue(name, out var c)) return c;
         string path = ClipPath(name);
         if (!File.Exists(path)) return null;
@@ -38,18 +40,15 @@ public static class AnimationLibrary
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(name);
         if (s_controllers.TryGetValue(name, out var c)) return c;
+        if (!ContentFiles.IsPlainName(name))
+            throw new ContentException("content/animation", "", $"'{name}' is not a controller name (a file name inside content/animation, without folders)");
         string path = ControllerPath(name);
         string display = ContentRoot.Display(path);
         if (!File.Exists(path)) throw new ContentException(display, "", $"no animator controller '{name}' (no such file)");
         if (!s_loading.Add(name)) throw new ContentException(display, "controller", "an override controller cannot override itself, directly or through others");
         try
         {
-            string json;
-            try { json = File.ReadAllText(path); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                throw new ContentException(display, "", "cannot read the controller: " + e.Message, e);
-            }
+            string json = ContentFiles.ReadText(path, display);
             var root = JsonAt.Parse(json, display);
             string fileName = Path.GetFileNameWithoutExtension(path);
             if (root.Value.ValueKind == System.Text.Json.JsonValueKind.Object && root.Has("controller"))
@@ -106,7 +105,7 @@ public static class AnimationLibrary
     }
 
     /// <summary>Whether a controller file of that name exists.</summary>
-    public static bool Exists(string name) => File.Exists(ControllerPath(name));
+    public static bool Exists(string name) => ContentFiles.IsPlainName(name) && File.Exists(ControllerPath(name));
 
     /// <summary>Loads every controller and clip file; one message per broken file (for the content check).</summary>
     public static IEnumerable<string> Validate()

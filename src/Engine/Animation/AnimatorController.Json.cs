@@ -10,12 +10,7 @@ public sealed partial class AnimatorController
     {
         string full = Path.GetFullPath(path);
         string display = ContentRoot.Display(full);
-        string json;
-        try { json = File.ReadAllText(full); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new ContentException(display, "", "cannot read the controller: " + e.Message, e);
-        }
+        string json = ContentFiles.ReadText(full, display);
         var c = FromJson(json, Path.GetFileNameWithoutExtension(full), display, AnimationLibrary.FindClip);
         c.SourcePath = display;
         return c;

@@ -71,6 +71,8 @@ internal readonly struct JsonAt
     public IEnumerable<JsonAt> Items()
     {
         RequireKind(JsonValueKind.Array, "an array");
+        if (Value.GetArrayLength() > ValueReader.C_MAX_ARRAY_LENGTH)
+            throw Error($"an array of {Value.GetArrayLength()} entries; at most {ValueReader.C_MAX_ARRAY_LENGTH}");
         int i = 0;
         foreach (var e in Value.EnumerateArray())
             yield return new JsonAt(e, File, $"{Place}[{i++}]");

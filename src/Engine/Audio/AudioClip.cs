@@ -55,10 +55,11 @@ public sealed class AudioClip
         if (Resources.Load<AudioClip>(name) is { } registered) return registered;
         if (s_loaded.TryGetValue(name, out var cached)) return cached;
         AudioClip? clip = null;
-        string? file = ContentFile(name);
+        // A name from data stays inside content/audio: "../x" or "/etc/x" names no file there.
+        string? file = ContentFiles.IsPlainName(name) ? ContentFile(name) : null;
         if (file != null)
         {
-            try { clip = FromWav(File.ReadAllBytes(file), ContentRoot.Display(file), name); }
+            try { clip = FromWav(ContentFiles.ReadBinary(file, ContentRoot.Display(file), C_MAX_WAV_BYTES), ContentRoot.Display(file), name); }
             catch (ContentException e) { Log.Error(e.Message); }
             catch (IOException e) { Log.Error($"{ContentRoot.Display(file)}: cannot read: {e.Message}"); }
         }
@@ -85,6 +86,8 @@ public sealed class AudioClip
             return null;
         }
     }
+
+    const long C_MAX_WAV_BYTES = 64 * 1024 * 1024;
 
     static string? ContentFile(string name)
     {

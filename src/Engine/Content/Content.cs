@@ -43,6 +43,32 @@ public static class Content
         return t;
     }
 
+    /// <summary>Names of the scene files other than the main scene: the scenes a level list may name.</summary>
+    public static IEnumerable<string> LevelSceneNames() =>
+        ContentScenes.SceneFiles().Keys.Where(n => !string.Equals(n, C_MAIN_SCENE, StringComparison.OrdinalIgnoreCase)).Order(StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>Whether a level list may name <paramref name="name"/>: a scene file of the content that is not the main scene.</summary>
+    public static bool IsLevelScene(string name) =>
+        !string.Equals(name, C_MAIN_SCENE, StringComparison.OrdinalIgnoreCase) && ContentScenes.SceneFiles().ContainsKey(name);
+
+    /// <summary>Whether the root object of a template file (following templates it is made from) carries a component of that kind.</summary>
+    public static bool TemplateHasComponent(string path, Type component)
+    {
+        for (int depth = 0; depth < 16 && ContentFiles.Exists(path); depth++)
+        {
+            var root = ContentFiles.Json(path);
+            if (root.ValueKind != JsonValueKind.Object) return false;
+            if (root.TryGetProperty("components", out var comps) && comps.ValueKind == JsonValueKind.Array)
+                foreach (var c in comps.EnumerateArray())
+                    if (c.ValueKind == JsonValueKind.Object && c.TryGetProperty("type", out var tn) && tn.ValueKind == JsonValueKind.String
+                        && TypeRegistry.Component(tn.GetString()!) is { } type && component.IsAssignableFrom(type))
+                        return true;
+            if (!root.TryGetProperty("template", out var inner) || inner.ValueKind != JsonValueKind.String) return false;
+            path = inner.GetString()!;
+        }
+        return false;
+    }
+
     static SceneObject InstantiateTemplate(string path, Transform? parent, Pose? pose)
     {
         // Built off-scene so that creation steps run only once fields and references are set.

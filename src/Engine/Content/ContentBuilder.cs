@@ -6,6 +6,8 @@ namespace Roombreak.Engine;
 internal static class ContentBuilder
 {
     const int C_MAX_TEMPLATE_DEPTH = 16;
+    const double C_MAX_POSITION = 10_000;
+    const double C_MAX_SCALE = 1000;
 
     static readonly HashSet<string> s_nodeKeys = new(StringComparer.Ordinal)
     {
@@ -71,6 +73,8 @@ internal static class ContentBuilder
                 throw new ContentException(file, Join(place, p.Name), $"unknown key (object keys: {string.Join(", ", s_nodeKeys)})");
 
         string? id = OptString(node, "id", file, place);
+        if (++session.Objects > BuildSession.C_MAX_OBJECTS)
+            throw new ContentException(file, place, $"this build makes more than {BuildSession.C_MAX_OBJECTS} objects (templates copied inside templates multiply)");
         SceneObject obj;
         ContentScope ownScope = scope;
         if (node.TryGetProperty("template", out var t))
@@ -128,12 +132,13 @@ internal static class ContentBuilder
             obj.SetActive(active.GetBoolean());
         }
         var ctx = new ContentPlace(file, place, null);
-        if (node.TryGetProperty("position", out var pos)) obj.Transform.LocalPosition = (Vector3)ValueReader.Read(pos, typeof(Vector3), ctx.At("position"))!;
-        if (node.TryGetProperty("rotation", out var rot)) obj.Transform.LocalRotation = (Quaternion)ValueReader.Read(rot, typeof(Quaternion), ctx.At("rotation"))!;
+        // Within 10 km of the parent and at most 1000 times larger: physics and navigation stay sane.
+        if (node.TryGetProperty("position", out var pos)) obj.Transform.LocalPosition = (Vector3)ValueReader.ReadInRange(pos, typeof(Vector3), ctx.At("position"), -C_MAX_POSITION, C_MAX_POSITION)!;
+        if (node.TryGetProperty("rotation", out var rot)) obj.Transform.LocalRotation = (Quaternion)ValueReader.ReadInRange(rot, typeof(Quaternion), ctx.At("rotation"), -36000, 36000)!;
         if (node.TryGetProperty("scale", out var sc))
             obj.Transform.LocalScale = sc.ValueKind == JsonValueKind.Number
-                ? new Vector3(sc.GetSingle())
-                : (Vector3)ValueReader.Read(sc, typeof(Vector3), ctx.At("scale"))!;
+                ? new Vector3((float)ValueReader.ReadInRange(sc, typeof(float), ctx.At("scale"), -C_MAX_SCALE, C_MAX_SCALE)!)
+                : (Vector3)ValueReader.ReadInRange(sc, typeof(Vector3), ctx.At("scale"), -C_MAX_SCALE, C_MAX_SCALE)!;
     }
 
     static void AddComponent(SceneObject obj, JsonElement c, ContentScope scope, BuildSession session, string place)

@@ -47,8 +47,12 @@ internal sealed class ContentScope
 /// <summary>Work left for after every object of a build exists: field values and references.</summary>
 internal sealed class BuildSession
 {
+    /// <summary>Objects one build may make: generous for a level, small enough that nested templates cannot exhaust memory.</summary>
+    public const int C_MAX_OBJECTS = 20_000;
+
     public readonly List<Action> Deferred = new();
     public int TemplateDepth;
+    public int Objects;
 
     public void Finish()
     {

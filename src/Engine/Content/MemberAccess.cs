@@ -51,7 +51,17 @@ internal static class MemberAccess
             Wire(ev, value, at);
             return;
         }
-        Set(member, target, ValueReader.Read(value, type, at), at);
+        var (min, max) = RangeOf(member);
+        var needs = member.GetCustomAttribute<ContentTemplateAttribute>(inherit: true)?.Component;
+        Set(member, target, ValueReader.ReadNeeding(value, type, at, min, max, needs), at);
+    }
+
+    /// <summary>The numbers content may give a member: its [ContentRange], any 32-bit value for a bit mask, else the default.</summary>
+    public static (double Min, double Max) RangeOf(MemberInfo member)
+    {
+        if (member.GetCustomAttribute<ContentRangeAttribute>(inherit: true) is { } r) return (r.Min, r.Max);
+        if (member.Name.EndsWith("mask", StringComparison.OrdinalIgnoreCase)) return (int.MinValue, uint.MaxValue);
+        return (ContentRangeAttribute.DefaultMin, ContentRangeAttribute.DefaultMax);
     }
 
     static object? Get(MemberInfo m, object target) => m is FieldInfo f ? f.GetValue(target) : ((PropertyInfo)m).GetValue(target);

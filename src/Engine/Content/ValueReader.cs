@@ -18,6 +18,39 @@ public static class ValueReader
 {
     static readonly Dictionary<Type, Func<JsonElement, ContentPlace, object?>> s_converters = new();
 
+    // The range of the member being read; every number read for it (vector parts, list items) must fit.
+    [ThreadStatic] static (double Min, double Max)? t_range;
+
+    /// <summary>Reads <paramref name="v"/> with every number in it held to min..max.</summary>
+    internal static object? ReadInRange(JsonElement v, Type t, ContentPlace at, double min, double max)
+    {
+        var previous = t_range;
+        t_range = (min, max);
+        try { return Read(v, t, at); }
+        finally { t_range = previous; }
+    }
+
+    // The component a template read for the member being read must carry on its root.
+    [ThreadStatic] static Type? t_needs;
+
+    internal static object? ReadNeeding(JsonElement v, Type t, ContentPlace at, double min, double max, Type? needs)
+    {
+        var previous = t_needs;
+        t_needs = needs;
+        try { return ReadInRange(v, t, at, min, max); }
+        finally { t_needs = previous; }
+    }
+
+    static (double Min, double Max) Range => t_range ?? (ContentRangeAttribute.DefaultMin, ContentRangeAttribute.DefaultMax);
+
+    static T InRange<T>(T value, double d, ContentPlace at)
+    {
+        var (min, max) = Range;
+        if (d < min || d > max)
+            throw at.Error($"{Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture)} is out of range (allowed {min.ToString(System.Globalization.CultureInfo.InvariantCulture)} to {max.ToString(System.Globalization.CultureInfo.InvariantCulture)})");
+        return value;
+    }
+
     /// <summary>Adds a conversion for a type (for example, an animator controller named by a string).</summary>
     public static void RegisterConverter(Type type, Func<JsonElement, ContentPlace, object?> convert) => s_converters[type] = convert;
 
@@ -28,6 +61,8 @@ public static class ValueReader
         if (v.ValueKind == JsonValueKind.Null)
         {
             if (t.IsValueType) throw at.Error($"null is not a {Describe(t)}");
+            // Code walks lists without asking for null; an empty list is written [].
+            if (t.IsArray || t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)) throw at.Error("must be an array ([] for none), not null");
             return null;
         }
         foreach (var (type, convert) in s_converters)
@@ -35,8 +70,8 @@ public static class ValueReader
 
         if (t == typeof(string)) return v.ValueKind == JsonValueKind.String ? v.GetString() : throw at.Error("must be a string");
         if (t == typeof(bool)) return v.ValueKind is JsonValueKind.True or JsonValueKind.False ? v.GetBoolean() : throw at.Error("must be true or false");
-        if (t == typeof(int)) return v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i) ? i : throw at.Error("must be a whole number");
-        if (t == typeof(long)) return v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out long l) ? l : throw at.Error("must be a whole number");
+        if (t == typeof(int)) return v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i) ? InRange(i, i, at) : throw at.Error("must be a whole number");
+        if (t == typeof(long)) return v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out long l) ? InRange(l, l, at) : throw at.Error("must be a whole number");
         if (t == typeof(float)) return Number(v, at);
         if (t == typeof(double)) return (double)Number(v, at);
         if (t.IsEnum) return ReadEnum(v, t, at);
@@ -60,6 +95,8 @@ public static class ValueReader
                 : v.ValueKind == JsonValueKind.Object && v.TryGetProperty("template", out var tp) ? tp.GetString() : null;
             if (path == null) throw at.Error("a template is a path such as \"templates/Bullet.json\"");
             if (!ContentFiles.Exists(path)) throw at.Error($"no template '{path}'");
+            if (t_needs is { } needed && !Content.TemplateHasComponent(path, needed))
+                throw at.Error($"the template '{path}' has no {needed.Name} on its root object, which this field needs of every copy");
             return Content.Template(path);
         }
         if (typeof(ConfigAsset).IsAssignableFrom(t))
@@ -113,9 +150,13 @@ public static class ValueReader
         throw at.Error($"cannot read {v.ValueKind.ToString().ToLowerInvariant()} as {Describe(t)}");
     }
 
+    /// <summary>The longest list content may hold.</summary>
+    public const int C_MAX_ARRAY_LENGTH = 10_000;
+
     static IList ReadList(JsonElement v, Type element, ContentPlace at)
     {
         if (v.ValueKind != JsonValueKind.Array) throw at.Error("must be an array");
+        if (v.GetArrayLength() > C_MAX_ARRAY_LENGTH) throw at.Error($"an array of {v.GetArrayLength()} entries; at most {C_MAX_ARRAY_LENGTH}");
         var list = (IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(element))!;
         int i = 0;
         foreach (var e in v.EnumerateArray()) list.Add(Read(e, element, at.At(i++)));
@@ -152,7 +193,7 @@ public static class ValueReader
     {
         if (v.ValueKind != JsonValueKind.Number) throw at.Error("must be a number");
         float f = v.GetSingle();
-        return float.IsFinite(f) ? f : throw at.Error("must be a finite number");
+        return float.IsFinite(f) ? InRange(f, f, at) : throw at.Error("must be a finite number");
     }
 
     static float[] Floats(JsonElement v, int min, int max, ContentPlace at)
@@ -169,7 +210,7 @@ public static class ValueReader
     static object ReadEnum(JsonElement v, Type t, ContentPlace at)
     {
         if (v.ValueKind == JsonValueKind.String && Enum.TryParse(t, v.GetString(), ignoreCase: true, out var e) && Enum.IsDefined(t, e!)) return e!;
-        if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int n)) return Enum.ToObject(t, n);
+        if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int n) && (Enum.IsDefined(t, n) || t.IsDefined(typeof(FlagsAttribute), false))) return Enum.ToObject(t, n);
         throw at.Error($"must be one of {string.Join(", ", Enum.GetNames(t))}");
     }
 

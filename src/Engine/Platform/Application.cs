@@ -29,7 +29,26 @@ public static class Application
 
     public static void Quit() => QuitRequested = true;
 
-    internal static void ResetQuit() => QuitRequested = false;
+    /// <summary>Why the game cannot go on (a level that cannot be loaded); null while it can.</summary>
+    public static string? Failure { get; private set; }
+
+    /// <summary>
+    /// Stops play for a fault the player cannot get past: logged once; the window shows it on an
+    /// error screen, a headless run ends (and the app exits with the content-error code).
+    /// </summary>
+    public static void Fail(string reason)
+    {
+        if (Failure != null) return;
+        Failure = reason;
+        Log.Error(reason);
+        if (IsHeadless) Quit();
+    }
+
+    internal static void ResetQuit()
+    {
+        QuitRequested = false;
+        Failure = null;
+    }
 
     public static string DefaultDataPath()
     {

@@ -9,7 +9,7 @@ namespace Roombreak.Game;
 public sealed class EnemyPointersHolder : Component
 {
     [ContentField] internal DoorKickLevel? _levelLogic;
-    [ContentField] internal Template? _pointerTemplate;
+    [ContentField, ContentTemplate(typeof(EnemyUIPointer))] internal Template? _pointerTemplate;
     [ContentField] internal RectTransform? _screenRectTransform;
 
     readonly List<EnemyUIPointer> _pointers = new();

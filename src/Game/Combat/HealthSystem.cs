@@ -8,8 +8,8 @@ namespace Roombreak.Game;
 /// </summary>
 public sealed class HealthSystem : Component
 {
-    [ContentField] internal int _maxHealth = 1;
-    [ContentField] internal int _currentHealth;
+    [ContentField, ContentRange(0, 1000)] internal int _maxHealth = 1;
+    [ContentField, ContentRange(0, 1000)] internal int _currentHealth;
     [ContentField] internal bool _canBeDamaged = true;
     bool _canOverrideDamagedState;
     // One death per life: a listener that hurts or kills again must not announce it twice.

@@ -9,10 +9,10 @@ namespace Roombreak.Game;
 /// </summary>
 public sealed class ObjectsPool : Component
 {
-    [ContentField] internal Template? _shellTemplate;
+    [ContentField, ContentTemplate(typeof(Shell))] internal Template? _shellTemplate;
     [ContentField] internal Template? _explosionTemplate;
-    [ContentField] internal Template? _bulletTemplate;
-    [ContentField] internal Template? _bloodTemplate;
+    [ContentField, ContentTemplate(typeof(Bullet))] internal Template? _bulletTemplate;
+    [ContentField, ContentTemplate(typeof(Blood))] internal Template? _bloodTemplate;
 
     static List<Shell>? _shells;
     static List<SceneObject>? _explosions;

@@ -6,8 +6,8 @@ namespace Roombreak.Game;
 public sealed class WeaponConfig : ConfigAsset
 {
     /// <summary>Shots per second.</summary>
-    [ContentField] internal int _fireRate = 5;
-    [ContentField] internal int _bulletsInShot = 1;
+    [ContentField, ContentRange(0, 1000)] internal int _fireRate = 5;
+    [ContentField, ContentRange(0, 100)] internal int _bulletsInShot = 1;
     /// <summary>Metres per second.</summary>
     [ContentField] internal float _bulletSpeed;
     /// <summary>Push given to a ragdoll when a hit kills.</summary>
@@ -17,7 +17,7 @@ public sealed class WeaponConfig : ConfigAsset
     /// <summary>Range of a bullet, in metres.</summary>
     [ContentField] internal float _shootDistance = 10f;
     [ContentField] internal int _damagePerBullet;
-    [ContentField] internal int _magazineSize = 10;
+    [ContentField, ContentRange(0, 1000)] internal int _magazineSize = 10;
     [ContentField] internal float _reloadingTimeInSec;
     [ContentField] internal float _reloadingTimeBetweeenStages = 0.5f;
     [ContentField] internal AnimatorOverrideController? _animatorOverrider;

@@ -18,7 +18,7 @@ public sealed class WeaponManager : Component
     [ContentField] internal TagMask _targetHealthSystemTags;
     [ContentField] internal int _bulletLayerMask = Physics.C_DEFAULT_RAYCAST_LAYERS;
     [ContentField] internal Transform? _weaponParent;
-    [ContentField] internal Template? _weaponOverride;
+    [ContentField, ContentTemplate(typeof(Weapon))] internal Template? _weaponOverride;
 
     Animator? _unitAnimator;
     RuntimeAnimatorController? _baseController;

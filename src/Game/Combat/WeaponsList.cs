@@ -5,7 +5,7 @@ namespace Roombreak.Game;
 /// <summary>Every gun of the game; a gun's weapon id is its position here.</summary>
 public sealed class WeaponsList : ConfigAsset
 {
-    [ContentField] internal List<Template> _weapons = new();
+    [ContentField, ContentTemplate(typeof(Weapon))] internal List<Template> _weapons = new();
 
     public int Count => _weapons.Count;
 

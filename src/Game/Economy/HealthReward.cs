@@ -4,7 +4,7 @@ namespace Roombreak.Game;
 /// <summary>Raises the player's maximum health and refills it.</summary>
 public sealed class HealthReward : Reward
 {
-    [ContentField] internal int _addHealthCount = 1;
+    [ContentField, ContentRange(0, 1000)] internal int _addHealthCount = 1;
 
     public override void Apply(PlayerUnit? playerUnit)
     {

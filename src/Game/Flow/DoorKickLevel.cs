@@ -10,7 +10,7 @@ public class DoorKickLevel : LevelBase
 {
     [ContentField] internal Transform? _startPosition;
     [ContentField] Transform? _finishPosition;
-    [ContentField] int _stagesCount = 1;
+    [ContentField, ContentRange(1, 100)] int _stagesCount = 1;
     [ContentField] bool _showLogo = true;
 
     List<LevelStage> _stages = new();

@@ -60,7 +60,12 @@ public sealed class GameCycleController : Component
         yield return Wait.Until(() => _levelManager.IsLevelLoaded);
         OnLevelLoaded.Invoke();
 
-        var level = _levelManager.LevelConfig!.Level!;
+        // A scene without a level cannot be played; waiting for its start would freeze the game.
+        if (_levelManager.LevelConfig?.Level is not { } level)
+        {
+            Application.Fail($"the level scene '{_levelManager.LevelContainer.GetLevelScene(levelIndex)}' has no {nameof(DoorKickLevel)} on a root object; it cannot be played");
+            yield break;
+        }
         yield return Wait.Until(() => level.LevelStarted);
         AnalyticsEventSender.SendLevelStartedEvent(GameSaver.Save.LevelsData.PassThrough);
         OnLevelStarted.Invoke();

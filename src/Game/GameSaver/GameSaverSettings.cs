@@ -22,7 +22,7 @@ public sealed class GameSaverSettings : ConfigAsset
     [ContentField] string _savesRelativeDirectory = C_DEFAULT_SAVES_DIRECTORY;
     [ContentField] bool _encryptInDevBuilds;
     [ContentField] bool _encryptInRelease = true;
-    [ContentField] int _encryptionKey = C_DEFAULT_ENCRYPTION_KEY;
+    [ContentField, ContentRange(int.MinValue, int.MaxValue)] int _encryptionKey = C_DEFAULT_ENCRYPTION_KEY;
 
     public GameSaverSettings() => Name = "GameSaverSettings";
 

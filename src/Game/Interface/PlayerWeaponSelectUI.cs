@@ -9,7 +9,7 @@ namespace Roombreak.Game;
 /// </summary>
 public sealed class PlayerWeaponSelectUI : Component
 {
-    [ContentField] internal Template? _buttonTemplate;
+    [ContentField, ContentTemplate(typeof(WeaponButton))] internal Template? _buttonTemplate;
     [ContentField] internal PlayerWeaponController? _playerWeaponController;
 
     WeaponButton? _currentButton;

@@ -19,7 +19,14 @@ public sealed class LevelContainer : ConfigAsset
         // An empty list can never load a level; say so when the content is read.
         if (levels.Length == 0) throw new InvalidDataException("levels: the level list is empty; list at least one level scene");
         for (int i = 0; i < levels.Length; i++)
+        {
             if (levels[i] == null || string.IsNullOrEmpty(levels[i].m_SceneName))
                 throw new InvalidDataException($"levels[{i}]: empty scene name");
+            // A typo, a path or the main scene itself would only fail (or reload the game for ever) in play.
+            string name = levels[i].m_SceneName;
+            if (!Content.IsLevelScene(name))
+                throw new InvalidDataException($"levels[{i}]: '{name}' is not a level scene " +
+                    (string.Equals(name, Content.C_MAIN_SCENE, StringComparison.OrdinalIgnoreCase) ? "(it is the main scene)" : $"(level scenes: {string.Join(", ", Content.LevelSceneNames())})"));
+        }
     }
 }

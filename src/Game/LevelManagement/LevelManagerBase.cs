@@ -52,8 +52,20 @@ public abstract class LevelManagerBase : Component
     IEnumerator<Wait> LoadRoutine(SceneField scene)
     {
         string name = scene;
+        // The main scene loaded as a level would start another cycle inside this one, for ever.
+        var order = SceneManager.Source?.BuildOrder;
+        if (order is { Count: > 0 } && string.Equals(order[0], name, StringComparison.OrdinalIgnoreCase))
+        {
+            Application.Fail($"the level '{name}' is the main scene, not a level scene; it cannot be played");
+            yield break;
+        }
         var op = SceneManager.LoadSceneAsync(name, LoadSceneMode.Additive);
         yield return Wait.Until(() => op.IsDone);
+        if (op.Error != null)
+        {
+            Application.Fail($"the level '{name}' cannot be loaded: {op.Error}");
+            yield break;
+        }
 
         var loaded = op.Scene ?? SceneManager.GetSceneByName(name);
         if (loaded != null)
@@ -69,7 +81,11 @@ public abstract class LevelManagerBase : Component
                 }
             }
         }
-        OnSceneLoaded();
+        try { OnSceneLoaded(); }
+        catch (Exception e)
+        {
+            Application.Fail($"the level '{name}' cannot be started: {e.GetType().Name}: {e.Message}");
+        }
     }
 
     void OnSceneLoaded()

@@ -5,7 +5,7 @@ namespace Roombreak.Game;
 /// <summary>The numbers that differ between kinds of enemy.</summary>
 public sealed class EnemyUnitConfig : ConfigAsset
 {
-    [ContentField] internal int _healthCount = 1;
+    [ContentField, ContentRange(0, 1000)] internal int _healthCount = 1;
     /// <summary>Range (min, max) of the real-time delay in seconds before the enemy reacts.</summary>
     [ContentField] internal Vector2 _reactionTime = new(0.5f, 1f);
     /// <summary>Scaled-time pause in seconds after each shot.</summary>
@@ -13,7 +13,7 @@ public sealed class EnemyUnitConfig : ConfigAsset
     /// <summary>The enemy aims only at a player at most this many metres away.</summary>
     [ContentField] internal float _maxVisionDistance = 30f;
     /// <summary>The gun template the enemy holds.</summary>
-    [ContentField] internal Template? _unitWeapon;
+    [ContentField, ContentTemplate(typeof(Weapon))] internal Template? _unitWeapon;
 
     public int Health => _healthCount;
     public Vector2 ReactionTime => _reactionTime;

@@ -16,7 +16,7 @@ public sealed class HumanoidRagdoll : Component
     /// <summary>Whole body, kg.</summary>
     [ContentField] internal float _mass = 70f;
     /// <summary>Layer of the ragdoll's colliders.</summary>
-    [ContentField] int _ragdollLayer = 11;
+    [ContentField, ContentRange(0, 31)] int _ragdollLayer = 11;
     [ContentField] float _linearDamping = 0.05f;
     [ContentField] float _angularDamping = 0.4f;
 

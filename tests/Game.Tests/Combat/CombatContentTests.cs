@@ -86,7 +86,7 @@ public class CombatContentTests : GameTest
     [Theory]
     [InlineData("\"_magazineSize\": 0", "_magazineSize: must be at least 1")]
     [InlineData("\"_reloadingTimeInSec\": 0", "_reloadingTimeInSec: must be above 0")]
-    [InlineData("\"_bulletsInShot\": -2", "_bulletsInShot: must be 0 or more")]
+    [InlineData("\"_bulletsInShot\": -2", "_bulletsInShot: -2 is out of range (allowed 0 to 100)")]
     [InlineData("\"_bulletSpeed\": 0", "_bulletSpeed: must be above 0")] // its bullets would never arrive
     [InlineData("\"_shootSounds\": [\"no_such_sound\"]", "_shootSounds[0]: no sound 'no_such_sound'")]
     public void A_broken_gun_config_names_its_file_and_field(string field, string problem)
