@@ -76,9 +76,9 @@ public sealed class ContentCheckFaultTests : IDisposable
         { "a level name that is a path", "content/config/Levels.json: levels[0]: '../scenes/Main' is not a level scene" },
         { "the main scene as a level", "content/config/Levels.json: levels[2]: 'Main' is not a level scene (it is the main scene)" },
         { "a health count of 2147483647", "content/config/enemies/Grunt.json: _healthCount: 2147483647 is out of range" },
-        { "a position near 1e29", "content/scenes/levels/Level01.json: objects[0].children[1].position[2]: 1E+29 is out of range (allowed -10000 to 10000)" },
+        { "a position near 1e29", "content/scenes/levels/Level01.json: objects[…].position[2]: 1E+29 is out of range (allowed -10000 to 10000)" },
         { "a force of 3.4e38", "content/config/weapons/Rifle.json: _bulletForce: 3.4E+38 is out of range" },
-        { "a controller name outside content", "content/scenes/Main.json: objects[7].children[0].components[1].RuntimeController: no animator controller '../../outside'" },
+        { "a controller name outside content", "content/scenes/Main.json: objects[…].RuntimeController: no animator controller '../../outside'" },
         { "a sound name outside content", "content/templates/combat/Explosion.json: components[" },
         { "templates nesting six copies nine deep", "more than 20000 objects" },
         { "an array of 200,000 names", "content/config/Levels.json: levels: an array of 200000 entries; at most 10000" },
@@ -129,7 +129,7 @@ public sealed class ContentCheckFaultTests : IDisposable
         var (code, err) = Check();
 
         Assert.True(code == Program.C_EXIT_CONTENT, $"{fault}: exit {code}\n{err}");
-        Assert.True(err.Contains(expected, StringComparison.Ordinal), $"{fault}: expected '{expected}' in\n{err}");
+        Assert.True(ContainsInOrder(err, expected.Split('…')), $"{fault}: expected '{expected}' in\n{err}");
         Assert.DoesNotContain("   at ", err);
         Assert.DoesNotContain("NullReferenceException", err);
     }
@@ -157,6 +157,19 @@ public sealed class ContentCheckFaultTests : IDisposable
         Assert.True(code == Program.C_EXIT_CONTENT, $"{what}: exit {code}\n{err}");
         Assert.Contains("Level01", err.ToString().Split('\n').Single(l => l.Contains("cannot be", StringComparison.Ordinal)));
         Assert.DoesNotContain("headless run ended after 3000 frames", err.ToString());
+    }
+
+    // "…" in an expected line stands for a place that moves as the shipped files change.
+    static bool ContainsInOrder(string text, string[] parts)
+    {
+        int at = 0;
+        foreach (var p in parts)
+        {
+            at = text.IndexOf(p, at, StringComparison.Ordinal);
+            if (at < 0) return false;
+            at += p.Length;
+        }
+        return true;
     }
 
     // A short, valid 8-bit mono WAV.
