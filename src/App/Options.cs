@@ -20,6 +20,8 @@ public sealed class Options
     public string? Replay;
     /// <summary>The window's size in pixels; null: the default.</summary>
     public (int Width, int Height)? Window;
+    /// <summary>The moment of play the screenshot is taken at, instead of the last frame.</summary>
+    public ScreenshotMoment? ShotAt;
 
     /// <summary>Every flag with its one line of help, in the order <c>--help</c> prints them.</summary>
     public static readonly (string Flag, string Help)[] Flags =
@@ -33,6 +35,7 @@ public sealed class Options
         ("--autoplay win|lose|aim", "the built-in player plays (win: clears every room; lose: stands still; aim: only shoots, the keyboard does the rest)"),
         ("--seed N", "seed every random draw, so a run repeats"),
         ("--screenshot PATH", "(window) save a PNG of the last frame before quitting"),
+        ("--screenshot-at MOMENT", "(with --screenshot) take it at " + ScreenshotMoments.C_NAMES + " and quit"),
         ("--window WxH", "(window) open the window at this size, e.g. 640x360"),
         ("--validate-content", "check every content file and the level rules; exit 3 on a problem"),
         ("--replay FILE", "play a recorded run back (headless or in the window); never writes the save; exit 4 if it no longer matches"),
@@ -73,6 +76,10 @@ public sealed class Options
                     o.Screenshot = Value();
                     if (string.IsNullOrWhiteSpace(o.Screenshot)) { error = "--screenshot needs a file path"; return null; }
                     break;
+                case "--screenshot-at":
+                    if (!ScreenshotMoments.TryParse(Value(), out var moment)) { error = "--screenshot-at needs one of " + ScreenshotMoments.C_NAMES; return null; }
+                    o.ShotAt = moment;
+                    break;
                 case "--window":
                     if (!TrySize(Value(), out var size)) { error = "--window needs a size such as 1280x720 (each side 64 to 16384)"; return null; }
                     o.Window = size;
@@ -103,6 +110,7 @@ public sealed class Options
                     return null;
             }
         }
+        if (o.ShotAt != null && o.Screenshot == null) { error = "--screenshot-at needs --screenshot PATH"; return null; }
         if (o.Headless && o.Window != null) { error = "--window needs the window (drop --headless)"; return null; }
         if (o.Headless && o.Screenshot != null) { error = "--screenshot needs the window (drop --headless)"; return null; }
         if (o.Replay != null && o.Autoplay != null) { error = "--replay plays a recorded run; it cannot be combined with --autoplay"; return null; }

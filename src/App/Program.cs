@@ -226,6 +226,7 @@ public static class Program
             Height = options.Window?.Height ?? Remembered(Settings.Current.WindowHeight, 720),
             RememberWindow = options.Window == null,
             ScreenshotPath = options.Screenshot,
+            StopWhen = options.ShotAt is { } moment ? new ScreenshotMoments(moment).Reached : null,
             OnRestart = () => { watch.Stop(); SceneManager.LoadScene(Content.C_MAIN_SCENE); },
             ReadPointer = autoplayer == null,
             FrameTimed = LogFirstFrame,

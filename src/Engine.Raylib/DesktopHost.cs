@@ -99,17 +99,18 @@ public static class DesktopHost
                 if (GamePause.IsPaused) Choose(pause.Draw(), options);
 
                 frames++;
-                bool last = options.Frames > 0 && frames >= options.Frames;
+                bool last = (options.Frames > 0 && frames >= options.Frames) || (options.StopWhen?.Invoke() ?? false);
                 if (last && shot != null && !SaveScreenshot(shot)) code = 1;
                 EndDrawing();
                 options.FrameTimed?.Invoke(watch.Elapsed.TotalMilliseconds);
-                if (last || options.StopWhen?.Invoke() == true) break;
+                if (last) break;
             }
         }
         finally
         {
             if (options.RememberWindow) KeepWindowPlace();
             renderer.Dispose();
+            slowMotion.Dispose();
             DesktopUi.Unload();
             DesktopAudio.Shutdown();
             CloseWindow();

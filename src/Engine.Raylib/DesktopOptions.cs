@@ -30,6 +30,6 @@ public sealed class DesktopOptions
     public Action? DrawOverlay { get; set; }
     /// <summary>Called after each frame with its length in milliseconds (tick + draw + present).</summary>
     public Action<double>? FrameTimed { get; set; }
-    /// <summary>Checked after each frame: true closes the window (benches end a run on a condition).</summary>
+    /// <summary>Checked after each drawn frame: true makes it the last one, screenshot included (benches end a run on a condition).</summary>
     public Func<bool>? StopWhen { get; set; }
 }

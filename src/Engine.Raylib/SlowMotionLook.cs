@@ -1,16 +1,44 @@
 namespace Roombreak.Desktop;
 
 /// <summary>
-/// A subtle cool tint (applied by the ramp shader, so it costs no extra fill) and a soft
-/// vignette band at the screen edges, fading in while the time scale is below 1.
+/// A subtle cool tint (applied by the ramp shader, so it costs no extra fill) and a smooth radial
+/// vignette (content/shaders/vignette.fs over the whole screen), fading in while the time scale
+/// is below 1. The player's "slow-motion edge" setting turns the vignette off; without the
+/// shader there is no vignette, only the tint.
 /// </summary>
-internal sealed class SlowMotionLook
+internal sealed class SlowMotionLook : IDisposable
 {
+    public const string C_VIGNETTE_FILE = "shaders/vignette.fs";
     const float C_FADE_PER_SECOND = 4f;
     const float C_MAX_AMOUNT = 0.65f;
-    const float C_VIGNETTE_ALPHA = 160f;
-    static readonly RlColor C_EDGE = new(12, 22, 48, 255);
+    // kept subtle: the corners darken to at most this, the middle not at all
+    const float C_VIGNETTE_STRENGTH = 0.55f;
+    static readonly Vector3 C_EDGE = new(12 / 255f, 22 / 255f, 48 / 255f);
     float _amount;
+    readonly RlShader _vignette;
+    readonly bool _hasVignette;
+    readonly int _resolution, _strength, _edge;
+
+    public SlowMotionLook()
+    {
+        string? fs = ContentFiles.FullPath(C_VIGNETTE_FILE);
+        if (fs == null)
+        {
+            Log.Warning($"{ContentFiles.Display(C_VIGNETTE_FILE)}: missing; slow motion shows no vignette");
+            return;
+        }
+        _vignette = LoadShaderFromMemory(null!, File.ReadAllText(fs));
+        _hasVignette = IsShaderValid(_vignette) && _vignette.Id != Rlgl.GetShaderIdDefault();
+        if (!_hasVignette)
+        {
+            Log.Error($"content/{C_VIGNETTE_FILE}: the vignette shader did not compile (see the lines above); slow motion shows no vignette");
+            return;
+        }
+        _resolution = GetShaderLocation(_vignette, "resolution");
+        _strength = GetShaderLocation(_vignette, "amount");
+        _edge = GetShaderLocation(_vignette, "edgeColor");
+        SetShaderValue(_vignette, _edge, C_EDGE, ShaderUniformDataType.Vec3);
+    }
 
     /// <summary>0 at normal speed, up to 1 in deep slow motion.</summary>
     public float Amount => _amount;
@@ -24,38 +52,20 @@ internal sealed class SlowMotionLook
         _amount = MathUtil.MoveTowards(_amount, target, C_FADE_PER_SECOND * Math.Max(0f, realDelta));
     }
 
-    /// <summary>The vignette: two rings from the edge inward, so only the border is blended.</summary>
+    /// <summary>The vignette over the whole screen, blended on what is drawn.</summary>
     public void DrawVignette()
     {
-        if (_amount <= 0.001f) return;
-        float w = GetScreenWidth(), h = GetScreenHeight();
-        byte a0 = (byte)(C_VIGNETTE_ALPHA * _amount), a1 = (byte)(C_VIGNETTE_ALPHA * 0.3f * _amount);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.Begin((int)DrawMode.Quads);
-        Ring(0f, 0f, w, h, 0.09f, a0, a1);
-        Ring(w * 0.09f, h * 0.09f, w * 0.82f, h * 0.82f, 0.12f, a1, 0);
-        Rlgl.End();
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
+        if (!_hasVignette || _amount <= 0.001f || !Settings.Current.SlowMotionEdge) return;
+        int w = GetScreenWidth(), h = GetScreenHeight();
+        SetShaderValue(_vignette, _resolution, new Vector2(GetRenderWidth(), GetRenderHeight()), ShaderUniformDataType.Vec2);
+        SetShaderValue(_vignette, _strength, _amount / C_MAX_AMOUNT * C_VIGNETTE_STRENGTH, ShaderUniformDataType.Float);
+        BeginShaderMode(_vignette);
+        DrawRectangle(0, 0, w, h, RlColor.White);
+        EndShaderMode();
     }
 
-    // A band from the rectangle's edge to an inset of `inset` of the full screen, alpha outer -> inner.
-    static void Ring(float x, float y, float w, float h, float inset, byte outer, byte inner)
+    public void Dispose()
     {
-        float ix = GetScreenWidth() * inset, iy = GetScreenHeight() * inset;
-        Vector2[] o = { new(x, y), new(x + w, y), new(x + w, y + h), new(x, y + h) };
-        Vector2[] i = { new(x + ix, y + iy), new(x + w - ix, y + iy), new(x + w - ix, y + h - iy), new(x + ix, y + h - iy) };
-        for (int k = 0; k < 4; k++)
-        {
-            int n = (k + 1) % 4;
-            V(o[k], outer); V(i[k], inner); V(i[n], inner); V(o[n], outer);
-        }
-    }
-
-    static void V(Vector2 p, byte alpha)
-    {
-        Rlgl.Color4ub(C_EDGE.R, C_EDGE.G, C_EDGE.B, alpha);
-        Rlgl.Vertex2f(p.X, p.Y);
+        if (_hasVignette) UnloadShader(_vignette);
     }
 }

@@ -12,6 +12,7 @@ public sealed class CommandLineTests
         [var f, "win|lose|aim"] => f + " aim",
         [var f, "N"] => f + " 3",
         [var f, "WxH"] => f + " 640x360",
+        [var f, "MOMENT"] => f + " slowmo --screenshot x.png",
         [var f, _] => f + " " + Path.GetTempPath(),
         _ => throw new InvalidOperationException(flag),
     };
@@ -37,6 +38,8 @@ public sealed class CommandLineTests
     [InlineData("--bogus")]
     [InlineData("--window", "640")]
     [InlineData("--window", "10x10")]
+    [InlineData("--screenshot-at", "slowmo")]
+    [InlineData("--screenshot-at", "3", "--screenshot", "x.png")]
     [InlineData("--window", "640x360", "--headless", "--frames", "1")]
     public void A_bad_flag_is_refused_in_one_line(params string[] args)
     {
