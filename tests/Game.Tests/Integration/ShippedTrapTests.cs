@@ -236,18 +236,29 @@ public sealed class ShippedTrapTests : FullGameRun
     }
 
     [Theory]
-    [InlineData(C_FRAME)]
-    [InlineData(0.1f)]
-    public void A_leap_in_the_boss_room_never_leaves_the_walkable_floor(float dt)
+    [InlineData("the boss room's chest and walls", C_FRAME)]
+    [InlineData("the boss room's chest and walls", 0.1f)]
+    [InlineData("the first room's crate", C_FRAME)]
+    public void A_leap_never_leaves_the_walkable_floor(string where, float dt)
     {
-        Boot(5);
-        UntilStageStarted(1);
-        var chest = Level.CurrentStage!.GetComponentsInChildren<ChestLogic>().Single();
+        bool boss = where.StartsWith("the boss", StringComparison.Ordinal);
+        Boot(boss ? 5 : 0);
+        UntilStageStarted(boss ? 1 : 0);
         var dodge = Player.DodgeController!;
         Player.Health!.SetGodMode(true); // the room's enemies keep shooting meanwhile
-        // from spots by the walls, the chest and the door, leaping toward every side, twice
-        var spots = new[] { chest.KickableObject!.KickPosition, new Vector3(4.3f, 0f, -20f), new Vector3(-4.3f, 0f, -24f), new Vector3(0f, 0f, -15f) };
-        for (int a = 0; a < 360; a += 45)
+        Vector3[] spots;
+        if (boss)
+        {
+            // by the chest (by the wall on the screen's left), the walls and the door
+            var chest = Level.CurrentStage!.GetComponentsInChildren<ChestLogic>().Single();
+            spots = new[] { chest.KickableObject!.KickPosition, new Vector3(4.3f, 0f, -20f), new Vector3(-4.3f, 0f, -24f), new Vector3(0f, 0f, -15f) };
+        }
+        else
+        {
+            // around the crate at (-3.4, -5), at its faces and corners
+            spots = new[] { new Vector3(-2.3f, 0f, -5f), new Vector3(-3.4f, 0f, -3.9f), new Vector3(-2.4f, 0f, -3.9f), new Vector3(-2.4f, 0f, -6.2f), new Vector3(-3.4f, 0f, -6.3f) };
+        }
+        for (int a = 0; a < 360; a += boss ? 45 : 15)
         {
             var way = new Vector3(MathF.Sin(a * MathUtil.Deg2Rad), 0f, MathF.Cos(a * MathUtil.Deg2Rad));
             foreach (var spot in spots)
@@ -258,10 +269,11 @@ public sealed class ShippedTrapTests : FullGameRun
                     Player.Input!.HandleDrag(way);
                     Until(() => !dodge.IsDodging, "the leap ended", play: false, dt: dt);
                     var at = Player.Transform.Position;
-                    // back through the open door into the first room is fine; through a wall is not
-                    Assert.True(at.X > -5f && at.X < 5f && at.Z < 0f && at.Z > -28f, $"from {spot} toward {a} deg: left the rooms, at {at}");
-                    Assert.True(NavMesh.SamplePosition(at, out var onGrid, 0.5f) && Vector3.Distance(onGrid with { Y = 0f }, at with { Y = 0f }) < 0.45f,
-                        $"from {spot} toward {a} deg: ended off the walkable floor at {at}");
+                    // back through an open door (to the first room, to the entry) is fine; through a wall is not
+                    Assert.True(at.X > -5f && at.X < 5f && at.Z < 9f && at.Z > -28f, $"from {spot} toward {a} deg: left the rooms, at {at}");
+                    // on the floor near a walkable cell of it, not in or on a box
+                    Assert.True(NavMesh.SamplePosition(at, out var onGrid, 0.5f) && Vector3.Distance(onGrid with { Y = 0f }, at with { Y = 0f }) < 0.45f && MathF.Abs(onGrid.Y) < 0.01f,
+                        $"from {spot} toward {a} deg: ended off the walkable floor at {at} (nearest walkable {onGrid})");
                 }
             }
         }

@@ -37,6 +37,28 @@ public class SlowmotionTriggerTests : FlowTest
         SlowmotionApplier.ForceEnableSlowmotion(dodge);
         Assert.Equal(1f, SlowmotionApplier.TargetTimeScale);
     }
+
+    [Fact]
+    public void A_level_that_ends_during_a_leap_leaves_no_lock_and_no_slow_motion()
+    {
+        SceneManager.LoadScene(0);
+        Frames(1);
+        var manager = Find<LevelManager>();
+        manager.LevelContainer!.Levels = new[] { new SceneField("Slow") };
+        FramesUntil(() => manager.IsLevelLoaded);
+        var level = manager.Level!;
+        var dodge = new object();
+        Find<LevelStarter>().StartLevel();
+        Frames(2);
+        Assert.True(level.Stages[0].IsStageStarted);
+
+        SlowmotionApplier.ForceDisableSlowmotion(dodge); // a leap under way
+        level.FailLevel(new DamageInfo(1, Vector3.Zero, 0f, Vector3.Zero));
+        Assert.False(SlowmotionApplier.IsForced);
+        Assert.False(SlowmotionApplier.CanBeApplied);
+        SlowmotionApplier.ForceEnableSlowmotion(dodge); // the leap ends on the lose screen
+        Assert.Equal(1f, SlowmotionApplier.TargetTimeScale);
+    }
 }
 
 public class SlowmotionEventListenerTests : GameTest
