@@ -16,6 +16,8 @@ public sealed class Options
     public bool ValidateContent;
     public bool Help;
     public AutoplayMode? Autoplay;
+    /// <summary>With --autoplay win: levels to play in one process through the win screen's "Next level".</summary>
+    public int? Levels;
     public string? ContentDir;
     public string? Replay;
     /// <summary>The window's size in pixels; null: the default.</summary>
@@ -33,6 +35,7 @@ public sealed class Options
         ("--frames N", "quit after N frames"),
         ("--quit-after-level", "quit once the level has finished and its result is saved"),
         ("--autoplay win|lose|aim", "the built-in player plays (win: clears every room; lose: stands still; aim: only shoots, the keyboard does the rest)"),
+        ("--levels N", "with --autoplay win: play N levels in one process through the win screen, logging memory after each"),
         ("--seed N", "seed every random draw, so a run repeats"),
         ("--screenshot PATH", "(window) save a PNG of the last frame before quitting"),
         ("--screenshot-at MOMENT", "(with --screenshot) take it at " + ScreenshotMoments.C_NAMES + " and quit"),
@@ -101,6 +104,10 @@ public sealed class Options
                         default: error = "--autoplay needs win, lose or aim"; return null;
                     }
                     break;
+                case "--levels":
+                    if (!TryInt(Value(), 1, out int levels)) { error = "--levels needs a whole number of at least 1"; return null; }
+                    o.Levels = levels;
+                    break;
                 case "--seed":
                     if (!TryInt(Value(), int.MinValue, out int seed)) { error = "--seed needs a whole number"; return null; }
                     o.Seed = seed;
@@ -111,10 +118,11 @@ public sealed class Options
             }
         }
         if (o.ShotAt != null && o.Screenshot == null) { error = "--screenshot-at needs --screenshot PATH"; return null; }
+        if (o.Levels != null && o.Autoplay != AutoplayMode.Win) { error = "--levels needs --autoplay win"; return null; }
         if (o.Headless && o.Window != null) { error = "--window needs the window (drop --headless)"; return null; }
         if (o.Headless && o.Screenshot != null) { error = "--screenshot needs the window (drop --headless)"; return null; }
         if (o.Replay != null && o.Autoplay != null) { error = "--replay plays a recorded run; it cannot be combined with --autoplay"; return null; }
-        if (o.Headless && o.Frames == null && !o.QuitAfterLevel && !o.ValidateContent && o.Replay == null)
+        if (o.Headless && o.Frames == null && !o.QuitAfterLevel && !o.ValidateContent && o.Replay == null && o.Levels == null)
         {
             error = "--headless needs --frames N or --quit-after-level (nothing would end the run)";
             return null;

@@ -134,6 +134,7 @@ public static class Program
         GameLoop.Tick(C_FRAME);
         if (SceneManager.GetSceneByBuildIndex(0) == null) return C_EXIT_CONTENT;
         var autoplayer = options.Autoplay is { } mode ? new AutoPlayer(mode) : null;
+        var soak = new LevelSoak();
         long frames = 1;
         while (!Application.QuitRequested && (options.Frames == null || frames < options.Frames))
         {
@@ -143,11 +144,61 @@ public static class Program
             GameLoop.Tick(C_FRAME);
             frames++;
             if (options.QuitAfterLevel && LevelRecorded()) break;
+            if (options.Levels is int wanted && autoplayer != null && !soak.Step(autoplayer, wanted, frames)) break;
         }
         // The frame after the result closes the run's recording (and writes a won run).
         if (options.QuitAfterLevel) FinishRecording(C_FRAME);
         Log.Info($"headless run ended after {frames} frames{(autoplayer != null ? $", {autoplayer.Taps} taps and {autoplayer.Swipes} swipes by the autoplayer" : "")}{LevelResult()}");
         return C_EXIT_OK;
+    }
+
+    /// <summary>
+    /// --levels N: after each recorded result, logs the memory (after a full collection) and has the
+    /// autoplayer press the win screen's "Next level", as a person plays level after level.
+    /// </summary>
+    sealed class LevelSoak
+    {
+        GameCycleController? _counted;
+        int _played;
+        long _levelStartFrame = 1;
+        const long C_MAX_FRAMES_PER_LEVEL = 60 * 60 * 10;
+
+        /// <summary>False when the run should end: N levels played, a level lost, or one that never ends.</summary>
+        public bool Step(AutoPlayer autoplayer, int wanted, long frames)
+        {
+            var cycle = FinishedCycle();
+            if (cycle != null && cycle != _counted)
+            {
+                _counted = cycle;
+                _played++;
+                long managed = GC.GetTotalMemory(forceFullCollection: true);
+                long workingSet = Environment.WorkingSet;
+                string result = LevelResult().TrimStart(';', ' ');
+                Log.Info($"soak: level {_played}/{wanted} ({result}) in {frames - _levelStartFrame} frames; managed {managed / 1e6:F1} MB after a full collection, working set {workingSet / 1e6:F1} MB");
+                _levelStartFrame = frames;
+                if (_played >= wanted) return false;
+                if (!result.EndsWith("won", StringComparison.Ordinal))
+                {
+                    Log.Error($"soak: level {_played} was not won; stopping");
+                    return false;
+                }
+            }
+            if (_counted != null && cycle == _counted) autoplayer.PressNextLevel();
+            if (frames - _levelStartFrame > C_MAX_FRAMES_PER_LEVEL)
+            {
+                Log.Error($"soak: level {_played + 1} has not ended after {C_MAX_FRAMES_PER_LEVEL} frames; stopping");
+                return false;
+            }
+            return true;
+        }
+
+        static GameCycleController? FinishedCycle()
+        {
+            foreach (var s in SceneManager.LoadedScenes)
+                foreach (var c in s.FindComponents<GameCycleController>())
+                    if (c.IsFinished) return c;
+            return null;
+        }
     }
 
     // Runs on (without input) until the recording of a finished level has ended: the last-kill camera may still show.

@@ -28,6 +28,7 @@ public sealed class CommandLineTests
             Assert.Single(lines, l => l.TrimStart().StartsWith(flag + " ", StringComparison.Ordinal) && l.EndsWith(help, StringComparison.Ordinal));
             var args = Sample(flag).Split(' ').ToList();
             if (flag.StartsWith("--headless", StringComparison.Ordinal)) args.AddRange(new[] { "--frames", "1" });
+            if (flag.StartsWith("--levels", StringComparison.Ordinal)) args.AddRange(new[] { "--autoplay", "win" });
             Assert.True(Options.Parse(args, out string? error) != null, $"{flag}: {error}");
         }
     }

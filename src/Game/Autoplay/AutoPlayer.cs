@@ -42,6 +42,7 @@ public sealed class AutoPlayer
     SceneObject? _screenSeen;
     bool _started;
     double _loadedAt = -1;
+    LevelManager? _manager;
 
     public AutoPlayer(AutoplayMode mode) => _mode = mode;
 
@@ -66,6 +67,16 @@ public sealed class AutoPlayer
     {
         var manager = Find<LevelManager>();
         if (manager == null || !manager.IsLevelLoaded) return;
+        if (manager != _manager)
+        {
+            // A reloaded main scene: a new level to start and play.
+            _manager = manager;
+            _started = false;
+            _loadedAt = -1;
+            _screenSeen = null;
+            _screenSeenAt = -1;
+            _doorLitAt = -1;
+        }
         var level = manager.LevelConfig?.Level;
         if (level == null || level.LevelFinished) return;
 
@@ -103,6 +114,24 @@ public sealed class AutoPlayer
         if (player.ShootController is { HasPendingShot: true }) return;
         if (player.WeaponManager?.CurrentWeapon is { CanShoot: false }) return;
         if (NearestVisibleEnemy(player) is { } target) TapAt(target);
+    }
+
+    /// <summary>
+    /// On the win screen: taps its "Next level" button where a person would. True once the tap is
+    /// queued; false while no such button shows (or a tap is still being fed).
+    /// </summary>
+    public bool PressNextLevel(string label = "Next level")
+    {
+        if (_script.Count > 0) return false;
+        foreach (var text in All<UiText>())
+        {
+            if (text.Text != label || !text.SceneObject.ActiveInHierarchy) continue;
+            var button = text.SceneObject.GetComponent<UiButton>() ?? text.Transform.Parent?.SceneObject.GetComponent<UiButton>();
+            if (button == null || !button.SceneObject.ActiveInHierarchy || button.SceneObject.GetComponent<RectTransform>() is not { } rect) continue;
+            Tap(rect.WorldRect.Center);
+            return true;
+        }
+        return false;
     }
 
     /// <summary>Answers the screen of the first tutorial that is up: true while one is.</summary>
