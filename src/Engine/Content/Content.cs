@@ -124,7 +124,7 @@ public static class Content
         asset.Name = name;
         foreach (var p in root.EnumerateObject())
         {
-            if (p.Name is "type" or "comment") continue;
+            if (p.Name is "type" or "comment" or ContentSchema.C_KEY) continue;
             MemberAccess.Assign(asset, p.Name, p.Value, at.At(p.Name));
         }
         try { asset.OnLoaded(); }

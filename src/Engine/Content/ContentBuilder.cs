@@ -34,7 +34,7 @@ internal static class ContentBuilder
             }
         }
         foreach (var p in root.EnumerateObject())
-            if (p.Name is not ("objects" or "comment"))
+            if (p.Name is not ("objects" or "comment" or ContentSchema.C_KEY))
                 throw new ContentException(file, p.Name, "unknown key (a scene file has \"objects\")");
         session.Finish();
     }
@@ -69,7 +69,7 @@ internal static class ContentBuilder
         string file = scope.File;
         if (node.ValueKind != JsonValueKind.Object) throw new ContentException(file, place, "an object entry must be a JSON object");
         foreach (var p in node.EnumerateObject())
-            if (!s_nodeKeys.Contains(p.Name))
+            if (!s_nodeKeys.Contains(p.Name) && !(place == "" && p.Name == ContentSchema.C_KEY))
                 throw new ContentException(file, Join(place, p.Name), $"unknown key (object keys: {string.Join(", ", s_nodeKeys)})");
 
         string? id = OptString(node, "id", file, place);
@@ -153,6 +153,7 @@ internal static class ContentBuilder
         {
             throw new ContentException(file, place, $"cannot create {typeName}: {e.InnerException?.Message ?? e.Message}");
         }
+        session.Built(comp, new ContentPlace(file, place, null));
         foreach (var p in c.EnumerateObject())
         {
             if (p.Name is "type" or "comment") continue;
@@ -167,6 +168,7 @@ internal static class ContentBuilder
             var ctx = new ContentPlace(file, Join(place, member), scope);
             // Checked now so a misspelt field is reported even if a reference fails later.
             MemberAccess.Find(comp.GetType(), member, ctx);
+            session.Given(comp, member);
             session.Deferred.Add(() => MemberAccess.Assign(comp, member, value, ctx));
         }
     }
@@ -204,6 +206,7 @@ internal static class ContentBuilder
             var comp = target.GetComponent(type) ?? throw new ContentException(file, here, $"'{target.Name}' has no {typeName}");
             var ctx = new ContentPlace(file, here, outer);
             MemberAccess.Find(comp.GetType(), member, ctx);
+            session.Given(comp, member);
             var value = p.Value.Clone();
             session.Deferred.Add(() => MemberAccess.Assign(comp, member, value, ctx));
         }

@@ -53,11 +53,23 @@ internal sealed class BuildSession
     public readonly List<Action> Deferred = new();
     public int TemplateDepth;
     public int Objects;
+    readonly Dictionary<Component, (ContentPlace At, HashSet<string> Given)> _built = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Notes a component made from content, so what content leaves out can be filled at the end.</summary>
+    public void Built(Component c, ContentPlace at) => _built[c] = (at, new HashSet<string>(StringComparer.Ordinal));
+
+    /// <summary>Notes a member content gives a value (null included), so it is not filled.</summary>
+    public void Given(Component c, string member)
+    {
+        if (_built.TryGetValue(c, out var entry)) entry.Given.Add(member);
+    }
 
     public void Finish()
     {
         // Assignments may queue more (a plain object holding a reference); run until none are left.
         for (int i = 0; i < Deferred.Count; i++) Deferred[i]();
         Deferred.Clear();
+        foreach (var (c, (at, given)) in _built) SameObjectFill.Fill(c, given, at);
+        _built.Clear();
     }
 }

@@ -169,7 +169,7 @@ public static class ValueReader
         object instance = Create(t, at);
         foreach (var p in v.EnumerateObject())
         {
-            if (p.Name == "comment") continue;
+            if (p.Name is "comment" or ContentSchema.C_KEY) continue;
             MemberAccess.Assign(instance, p.Name, p.Value, at.At(p.Name));
         }
         return instance;

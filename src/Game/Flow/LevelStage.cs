@@ -58,6 +58,7 @@ public sealed class LevelStage : Component
     protected override void Awake()
     {
         IsStageStarted = false;
+        _enemyManager?.ClaimBy(this);
         _enemyManager?.OnAllEnemiesKilled.AddListener(CompleteStage);
         // A door without a door choice just has nothing to register with; money and chest still need setting up.
         if (_stageDoor?.ChoosableDoor != null) _stageDoor.ChoosableDoor.Stage = this;

@@ -5,7 +5,8 @@ namespace Roombreak.Game;
 /// <summary>
 /// Tracks the enemies placed under it for one stage: prepares them once the stage is set up,
 /// releases them when the door is kicked or the stage starts, counts deaths and reports when every
-/// tracked enemy is dead.
+/// tracked enemy is dead. Its stage is the one that names it as its enemy manager unless content
+/// says otherwise; the enemies' move targets go under this object unless content names a parent.
 /// </summary>
 public sealed class StageEnemyManager : Component
 {
@@ -38,15 +39,20 @@ public sealed class StageEnemyManager : Component
 
     protected override void Awake()
     {
+        _targetsParent ??= Transform;
         // The scene is drawn before anyone's first frame: hidden enemies go out of sight as soon
-        // as the whole scene exists, not at the first pass below.
-        if (_stage is { HideEnemies: true }) SceneManager.SceneLoaded += HideOnLoad;
+        // as the whole scene exists, not at the first pass below. The stage may claim this
+        // manager after this wakes, so its wish is read then.
+        SceneManager.SceneLoaded += HideOnLoad;
     }
+
+    /// <summary>Called by the stage that names this manager; a stage given by content stays.</summary>
+    internal void ClaimBy(LevelStage stage) => _stage ??= stage;
 
     void HideOnLoad(Scene scene)
     {
         SceneManager.SceneLoaded -= HideOnLoad;
-        if (IsInitialized || IsDestroyed) return;
+        if (IsInitialized || IsDestroyed || _stage is not { HideEnemies: true }) return;
         foreach (var enemy in GetComponentsInChildren<Unit>()) enemy.Model?.SetActive(false);
     }
 

@@ -26,6 +26,15 @@ public sealed class Stage : Component
     public void Count(int n) => Calls.Add($"count {n}");
 }
 
+/// <summary>Holds references content may leave out: they are filled from its own object.</summary>
+public sealed class Latch : Component
+{
+    [ContentField] internal Door? _door = null;
+    [ContentField] internal Latch? _partner = null;
+    [ContentField] internal Stage? _stage = null;
+    public Door? PublicDoor { get; set; }
+}
+
 public sealed class StageTuning : ConfigAsset
 {
     public float _delaySeconds = 0.5f;
@@ -161,6 +170,73 @@ public class ContentTests : EngineTest
             var op = SceneManager.LoadSceneAsync(name);
             Assert.True(op.IsDone);
             Assert.NotNull(op.Error);
+        }
+    }
+
+    static string Describe(SceneObject root)
+    {
+        static string Name(Component? c) => c == null ? "-" : $"{c.SceneObject.Name}/{c.GetType().Name}#{Array.IndexOf(c.SceneObject.GetComponents<Component>(), c)}";
+        var lines = new List<string>();
+        void Walk(SceneObject o)
+        {
+            foreach (var l in o.GetComponents<Latch>())
+                lines.Add($"{Name(l)} door={Name(l._door)} partner={Name(l._partner)} stage={Name(l._stage)} public={Name(l.PublicDoor)}");
+            foreach (var c in o.Transform.Children) Walk(c.SceneObject);
+        }
+        Walk(root);
+        return string.Join("\n", lines);
+    }
+
+    [Fact]
+    public void References_left_out_are_filled_from_the_only_fitting_component_on_the_object_itself()
+    {
+        // the same scene twice: every reference spelt out, and with the same-object ones left out
+        const string C_EXPLICIT = """
+            { "objects": [ { "id": "root", "children": [
+              { "id": "a", "components": [ { "type": "Door" }, { "type": "Latch", "_door": { "ref": "a/Door" } } ] },
+              { "id": "b", "components": [ { "type": "Door" }, { "type": "Door" }, { "type": "Latch" } ] },
+              { "id": "c", "components": [ { "type": "Door" }, { "type": "Latch", "_door": null } ] },
+              { "id": "d", "components": [ { "type": "Latch", "_stage": { "ref": "d/Stage" } }, { "type": "Stage" } ] },
+              { "id": "e", "template": "templates/Latched.json" },
+              { "id": "f", "template": "templates/Latched.json", "overrides": { "Latch._door": null } } ] } ] }
+            """;
+        const string C_IMPLICIT = """
+            { "objects": [ { "id": "root", "children": [
+              { "id": "a", "components": [ { "type": "Door" }, { "type": "Latch" } ] },
+              { "id": "b", "components": [ { "type": "Door" }, { "type": "Door" }, { "type": "Latch" } ] },
+              { "id": "c", "components": [ { "type": "Door" }, { "type": "Latch", "_door": null } ] },
+              { "id": "d", "components": [ { "type": "Latch" }, { "type": "Stage" } ] },
+              { "id": "e", "template": "templates/Latched.json" },
+              { "id": "f", "template": "templates/Latched.json", "overrides": { "Latch._door": null } } ] } ] }
+            """;
+        Application.IsDevelopmentBuild = true;
+        try
+        {
+            string Build(string scene)
+            {
+                _content.File("templates/Latched.json", """{ "name": "Latched", "components": [ { "type": "Latch" }, { "type": "Door" } ] }""")
+                    .File("scenes/Main.json", scene);
+                _content.Init();
+                SceneManager.LoadScene(0);
+                Frames(1);
+                return Describe(SceneManager.GetActiveScene().GetRootObjects()[0]);
+            }
+            string spelt = Build(C_EXPLICIT), left = Build(C_IMPLICIT);
+            Assert.Equal(spelt, left);
+            // b has two doors, so none is chosen; c says null; d's latch never fills in itself as its partner
+            Assert.Equal("""
+                a/Latch#1 door=a/Door#0 partner=- stage=- public=-
+                b/Latch#2 door=- partner=- stage=- public=-
+                c/Latch#1 door=- partner=- stage=- public=-
+                d/Latch#0 door=- partner=- stage=d/Stage#1 public=-
+                Latched/Latch#0 door=Latched/Door#1 partner=- stage=- public=-
+                Latched/Latch#0 door=- partner=- stage=- public=-
+                """, left);
+            Assert.Contains(Log.Recent, l => l.Contains("content/scenes/Main.json: objects[0].children[1].components[2]._door: 2 Door components on 'b'"));
+        }
+        finally
+        {
+            Application.IsDevelopmentBuild = false;
         }
     }
 }

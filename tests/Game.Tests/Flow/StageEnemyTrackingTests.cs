@@ -7,13 +7,22 @@ public class StageEnemyTrackingTests : LevelWorldTest
     StageEnemyManager Tracker => Stages[0].EnemyManager!;
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void Enemies_wait_prepared_until_their_stage_starts_then_are_released(bool hide)
+    [InlineData(true, true)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    public void Enemies_wait_prepared_until_their_stage_starts_then_are_released(bool hide, bool linksGiven)
     {
-        BuildLevel(new[] { 2 }, (_, s) => s._hideEnemies = hide);
+        // without links given, the stage naming the tracker is its stage and the targets go under the tracker
+        BuildLevel(new[] { 2 }, (_, s) =>
+        {
+            s._hideEnemies = hide;
+            if (linksGiven) return;
+            s._enemyManager!._stage = null;
+            s._enemyManager._targetsParent = null;
+        });
         var enemies = Enemies[0];
-        var targets = Stages[0].SceneObject.Transform.Children.Single(c => c.SceneObject.Name == "targets");
+        var targets = linksGiven ? Stages[0].SceneObject.Transform.Children.Single(c => c.SceneObject.Name == "targets") : Tracker.Transform;
         Assert.True(Tracker.IsInitialized);
         Assert.Equal(enemies, Tracker.EnemiesOnStage!);
         foreach (var e in enemies)
