@@ -198,10 +198,15 @@ public static partial class LevelRules
             catch (JsonException) { return new(0, TagMask.Everything, false); } // the file check names it
         }
 
+        // The player's weapon manager names the player's unit, or leaves it out beside a PlayerUnit (filled from there).
         static JsonElement? FindPlayerWeaponManager(JsonElement e)
         {
             if (e.ValueKind == JsonValueKind.Object)
             {
+                if (e.TryGetProperty("components", out var comps) && comps.ValueKind == JsonValueKind.Array
+                    && comps.EnumerateArray().Any(c => IsType(c, nameof(PlayerUnit))))
+                    foreach (var c in comps.EnumerateArray())
+                        if (IsType(c, nameof(WeaponManager)) && !c.TryGetProperty("_unit", out _)) return c;
                 if (e.TryGetProperty("type", out var type) && type.ValueKind == JsonValueKind.String && type.GetString() == nameof(WeaponManager)
                     && e.TryGetProperty("_unit", out var unit) && unit.ValueKind == JsonValueKind.Object
                     && unit.TryGetProperty("ref", out var r) && r.ValueKind == JsonValueKind.String && r.GetString()!.EndsWith("/" + nameof(PlayerUnit), StringComparison.Ordinal))
@@ -216,5 +221,8 @@ public static partial class LevelRules
             }
             return null;
         }
+
+        static bool IsType(JsonElement c, string name) =>
+            c.ValueKind == JsonValueKind.Object && c.TryGetProperty("type", out var t) && t.ValueKind == JsonValueKind.String && t.GetString() == name;
     }
 }
