@@ -43,7 +43,7 @@ public sealed class Weapon : Component
     public bool HostileBullets { get; set; }
 
     public readonly GameEvent OnShoot = new();
-    /// <summary>Raised when one of this gun's bullets has damaged something.</summary>
+    /// <summary>Raised when one of this gun's bullets has damaged something that could take it.</summary>
     public readonly GameEvent<WeaponHit> OnTargetHit = new();
     public readonly GameEvent OnReload = new();
     public readonly GameEvent OnFastReload = new();
@@ -176,8 +176,10 @@ public sealed class Weapon : Component
                 if (TagMask.Contains(tag))
                 {
                     var damage = new DamageInfo(Config.Damage, forward, Config.BulletForce, position);
+                    // Only a hit the target takes counts (not a corpse, a shield or god mode).
+                    bool takes = health.IsAlive && health.CanBeDamaged && !health.GodMode;
                     health.ApplyDamage(damage);
-                    ReportHit(bullet.Shot, health, damage);
+                    if (takes) ReportHit(bullet.Shot, health, damage);
                     if (tag == C_GLASS_TAG) ContinueFlight(bullet, collider);
                 }
             }

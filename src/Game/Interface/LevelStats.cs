@@ -29,12 +29,13 @@ public sealed class LevelStats : Component
     public LevelStats()
     {
         _onFinished = Finished;
-        _onShot = () => Shots++;
-        _onHit = h => { if (h.FirstOfShot && IsEnemy(h.Target)) Hits++; };
-        _onKill = _ => Kills++;
-        _onHurt = d => DamageTaken += Math.Max(0, d.Damage);
-        _onMoney = n => MoneyEarned += n;
-        _onRoom = _ => RoomsCleared++;
+        // The figures stand once the result is in (a bullet still in flight changes nothing).
+        _onShot = () => { if (!IsFinished) Shots++; };
+        _onHit = h => { if (!IsFinished && h.FirstOfShot && IsEnemy(h.Target)) Hits++; };
+        _onKill = _ => { if (!IsFinished) Kills++; };
+        _onHurt = d => { if (!IsFinished) DamageTaken += Math.Max(0, d.Damage); };
+        _onMoney = n => { if (!IsFinished) MoneyEarned += n; };
+        _onRoom = _ => { if (!IsFinished) RoomsCleared++; };
     }
 
     public int Shots { get; private set; }
