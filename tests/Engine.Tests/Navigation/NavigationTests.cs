@@ -46,6 +46,28 @@ public class NavigationTests : EngineTest
         }
     }
 
+    [Theory]
+    [InlineData("open floor", 0f, -6f, 0f, -1f, 0.3f, 3f, 3f)]
+    [InlineData("up to the wall, less the agent's radius", 0f, -3f, 0f, 1f, 0.3f, 2.35f, 2.65f)]
+    [InlineData("up to the floor's edge", 0f, -8f, 0f, -1f, 0.3f, 1.85f, 2.05f)]
+    [InlineData("not onto a box a step too high", 4f, -5f, 1f, 0f, 0.3f, 1.45f, 1.75f)]
+    [InlineData("from the wall's keep-away margin, away from it", 0f, -0.35f, 0f, -1f, 0.3f, 3f, 3f)]
+    [InlineData("from the margin along the wall, with too little slack", 0f, -0.3f, 1f, 0f, 0.05f, 0f, 0f)]
+    [InlineData("beside a box: its top is no start", 6.5f, -5f, -1f, 0f, 0.45f, 0f, 0f)]
+    public void Walkable_distance_follows_the_grid_from_a_start_at_the_walkers_height(string way, float x, float z, float dx, float dz, float slack, float min, float max)
+    {
+        RoomWithWall();
+        Block("Box", new Vector3(6.5f, 0.5f, -5f), new Vector3(1, 1, 1));
+        float d = NavMesh.WalkableDistance(new Vector3(x, 0f, z), new Vector3(dx, 0f, dz), 3f, slack);
+        Assert.True(d >= min - 1e-4f && d <= max + 1e-4f, $"{way}: {d}");
+    }
+
+    [Fact]
+    public void Without_any_walkable_floor_the_walkable_distance_is_not_limited()
+    {
+        Assert.Equal(3f, NavMesh.WalkableDistance(Vector3.Zero, Vector3.UnitZ, 3f, 0.3f));
+    }
+
     [Fact]
     public void Agent_walks_around_a_wall_to_a_point_behind_it_and_arrives_within_a_tenth()
     {
