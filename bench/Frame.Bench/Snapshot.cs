@@ -22,12 +22,46 @@ internal sealed class Snapshot
         public Camera3D Camera;
         public float Near, Far;
         public readonly List<Item> Opaque = new(), Transparent = new();
+        public EffectTape Particles, Trails;
+    }
+
+    /// <summary>Effect geometry as the host emitted it, replayed with the same raylib calls.</summary>
+    public struct EffectTape : IEffectSink
+    {
+        public enum Op : byte { Begin, Color, Vertex, End, Cube }
+        public List<(Op op, Vector3 v, RlColor c, float size)> Ops;
+        public bool Any;
+
+        public void BeginQuads() => Ops.Add((Op.Begin, default, default, 0f));
+        public void Color(RlColor c) => Ops.Add((Op.Color, default, c, 0f));
+        public void Vertex(Vector3 v) => Ops.Add((Op.Vertex, v, default, 0f));
+        public void EndQuads() => Ops.Add((Op.End, default, default, 0f));
+        public void Cube(Vector3 center, float size, RlColor c) => Ops.Add((Op.Cube, center, c, size));
+
+        public readonly void Replay()
+        {
+            if (!Any) return;
+            SceneRenderer.BeginEffects();
+            foreach (var (op, v, c, size) in Ops)
+            {
+                switch (op)
+                {
+                    case Op.Begin: Rlgl.Begin((int)DrawMode.Quads); break;
+                    case Op.Color: Rlgl.Color4ub(c.R, c.G, c.B, c.A); break;
+                    case Op.Vertex: Rlgl.Vertex3f(v.X, v.Y, v.Z); break;
+                    case Op.End: Rlgl.End(); break;
+                    case Op.Cube: DrawCube(v, size, size, size, c); break;
+                }
+            }
+            SceneRenderer.EndEffects();
+        }
     }
 
     public readonly List<View> Views = new();
     public readonly List<UiVertex> UiVertices = new();
     public readonly List<UiDrawCommand> UiCommands = new();
     public int Renderers;
+    public float SlowMotion;
 
     static readonly List<MeshRenderer> s_opaque = new();
     static readonly List<(MeshRenderer r, float dist)> s_transparent = new();
@@ -53,8 +87,13 @@ internal sealed class Snapshot
             foreach (var r in s_opaque) v.Opaque.Add(ItemOf(r));
             foreach (var (r, _) in s_transparent) v.Transparent.Add(ItemOf(r));
             s.Renderers += v.Opaque.Count + v.Transparent.Count;
+            v.Particles = new EffectTape { Ops = new(), Any = ParticleSystem.All.Count > 0 };
+            SceneRenderer.EmitParticles(cam, ref v.Particles);
+            v.Trails = new EffectTape { Ops = new(), Any = TrailRenderer.All.Count > 0 };
+            SceneRenderer.EmitTrails(cam, v.Camera.Position, ref v.Trails);
             s.Views.Add(v);
         }
+        s.SlowMotion = DesktopHost.SlowMotionAmount;
         UiSystem.BuildDrawList(s_ui, Layers.C_ALL);
         s.UiVertices.AddRange(s_ui.Vertices);
         s.UiCommands.AddRange(s_ui.Commands);
@@ -76,8 +115,8 @@ internal sealed class Snapshot
 
 /// <summary>
 /// A plain raylib loop that draws snapshots: the same meshes, matrices, colours, textures, shader,
-/// clears, transparent pass and MSAA as the host, and the interface's triangles with each text line
-/// drawn once. Particles, trails and the slow-motion edge are left out (the host draws them).
+/// clears, transparent pass, particles, trails, slow-motion tint and edge and MSAA as the host, and
+/// the interface's triangles with each text line drawn once.
 /// </summary>
 internal static class BareLoop
 {
@@ -107,6 +146,7 @@ internal static class BareLoop
                 Rlgl.SetClipPlanes(v.Near, v.Far);
                 BeginMode3D(v.Camera);
                 shader.BeginFrame(v.Camera.Position);
+                shader.SetTint(shot.SlowMotion);
                 foreach (var it in v.Opaque) Draw(it, meshes, textures, shader, ref material);
                 if (v.Transparent.Count > 0)
                 {
@@ -116,8 +156,11 @@ internal static class BareLoop
                     Rlgl.DrawRenderBatchActive();
                     Rlgl.EnableDepthMask();
                 }
+                v.Particles.Replay();
+                v.Trails.Replay();
                 EndMode3D();
             }
+            SlowMotionLook.DrawVignette(shot.SlowMotion);
             DrawUi(shot, textures);
             EndDrawing();
             if (f >= warmup) times.Add(watch.Elapsed.TotalMilliseconds);

@@ -12,6 +12,9 @@ public static class DesktopHost
 {
     static readonly RlColor C_NO_CAMERA = new(40, 44, 56, 255);
 
+    /// <summary>How much of the slow-motion look the last frame showed (0..1).</summary>
+    public static float SlowMotionAmount { get; private set; }
+
     /// <summary>Runs until the window closes, the game quits or the frame limit is reached. Returns the exit code.</summary>
     public static int Run(DesktopOptions options)
     {
@@ -90,7 +93,7 @@ public static class DesktopHost
                 renderer.DrawPendingIcons(); // before the interface first shows them
                 BeginDrawing();
                 slowMotion.Update(GamePause.IsPaused ? 0f : dt);
-                renderer.Shader.SetTint(slowMotion.Amount);
+                renderer.Shader.SetTint(SlowMotionAmount = slowMotion.Amount);
                 renderer.DrawCameras(C_NO_CAMERA);
                 if (Settings.Current.SlowMotionEdge) slowMotion.DrawVignette();
                 DesktopUi.Draw();

@@ -1,14 +1,55 @@
 namespace Roombreak.Desktop;
 
+/// <summary>Receives the effects' geometry in raylib space (the window draws it; the frame bench records it).</summary>
+public interface IEffectSink
+{
+    /// <summary>Starts a run of quads (four vertices each).</summary>
+    void BeginQuads();
+    void Color(RlColor c);
+    void Vertex(Vector3 v);
+    void EndQuads();
+    void Cube(Vector3 center, float size, RlColor c);
+}
+
 public sealed partial class SceneRenderer
 {
-    void DrawParticles(Camera cam, Camera3D rc)
+    struct RlSink : IEffectSink
     {
-        if (ParticleSystem.All.Count == 0) return;
-        Vector3 right = RlConvert.Point(cam.Transform.Right), up = RlConvert.Point(cam.Transform.Up);
+        public readonly void BeginQuads() => Rlgl.Begin((int)DrawMode.Quads);
+        public readonly void Color(RlColor c) => Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        public readonly void Vertex(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y, v.Z);
+        public readonly void EndQuads() => Rlgl.End();
+        public readonly void Cube(Vector3 center, float size, RlColor c) => DrawCube(center, size, size, size, c);
+    }
+
+    /// <summary>Sets up the blend-only state the effects are drawn with (no culling, no depth writes).</summary>
+    public static void BeginEffects()
+    {
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
+    }
+
+    public static void EndEffects()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    void DrawParticles(Camera cam)
+    {
+        if (ParticleSystem.All.Count == 0) return;
+        BeginEffects();
+        var sink = new RlSink();
+        EmitParticles(cam, ref sink);
+        EndEffects();
+    }
+
+    /// <summary>The particles one camera sees: billboards as quads, cube particles as cubes.</summary>
+    public static void EmitParticles<T>(Camera cam, ref T sink) where T : struct, IEffectSink
+    {
+        Vector3 right = RlConvert.Point(cam.Transform.Right), up = RlConvert.Point(cam.Transform.Up);
         foreach (var ps in ParticleSystem.All)
         {
             if (ps.ParticleCount == 0 || !cam.DrawsLayer(ps.SceneObject.Layer)) continue;
@@ -19,48 +60,46 @@ public sealed partial class SceneRenderer
                 foreach (ref readonly var p in ps.Particles)
                 {
                     Vector3 pos = RlConvert.Point(local ? Vector3.Transform(p.Position, toWorld) : p.Position);
-                    float s = ps.SizeOf(p);
-                    DrawCube(pos, s, s, s, RlConvert.Color(ps.ColorOf(p)));
+                    sink.Cube(pos, ps.SizeOf(p), RlConvert.Color(ps.ColorOf(p)));
                 }
                 continue;
             }
-            Rlgl.Begin((int)DrawMode.Quads);
+            sink.BeginQuads();
             foreach (ref readonly var p in ps.Particles)
             {
                 Vector3 pos = RlConvert.Point(local ? Vector3.Transform(p.Position, toWorld) : p.Position);
                 float h = ps.SizeOf(p) * 0.5f;
                 float sin = MathF.Sin(p.Rotation * MathUtil.Deg2Rad), cos = MathF.Cos(p.Rotation * MathUtil.Deg2Rad);
                 Vector3 a = (right * cos + up * sin) * h, b = (up * cos - right * sin) * h;
-                var c = RlConvert.Color(ps.ColorOf(p));
-                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-                Vertex(pos - a - b);
-                Vertex(pos + a - b);
-                Vertex(pos + a + b);
-                Vertex(pos - a + b);
+                sink.Color(RlConvert.Color(ps.ColorOf(p)));
+                sink.Vertex(pos - a - b);
+                sink.Vertex(pos + a - b);
+                sink.Vertex(pos + a + b);
+                sink.Vertex(pos - a + b);
             }
-            Rlgl.End();
+            sink.EndQuads();
         }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthMask();
-        Rlgl.EnableBackfaceCulling();
     }
-
-    static void Vertex(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y, v.Z);
 
     void DrawTrails(Camera cam, Camera3D rc)
     {
         if (TrailRenderer.All.Count == 0) return;
-        Vector3 eye = rc.Position;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.DisableDepthMask();
+        BeginEffects();
+        var sink = new RlSink();
+        EmitTrails(cam, rc.Position, ref sink);
+        EndEffects();
+    }
+
+    /// <summary>The trails one camera sees, as ribbons facing the eye (raylib space).</summary>
+    public static void EmitTrails<T>(Camera cam, Vector3 eye, ref T sink) where T : struct, IEffectSink
+    {
         foreach (var tr in TrailRenderer.All)
         {
             var pts = tr.Points;
             if (pts.Count == 0 || !cam.DrawsLayer(tr.SceneObject.Layer)) continue;
             int n = pts.Count + (tr.Emitting ? 1 : 0);
             if (n < 2) continue;
-            Rlgl.Begin((int)DrawMode.Quads);
+            sink.BeginQuads();
             for (int i = 0; i + 1 < n; i++)
             {
                 (Vector3 p0, float age0) = TrailPoint(tr, i);
@@ -72,20 +111,15 @@ public sealed partial class SceneRenderer
                 side = Vector3.Normalize(side);
                 Vector3 s0 = side * (0.5f * MathUtil.Lerp(tr.StartWidth, tr.EndWidth, age0));
                 Vector3 s1 = side * (0.5f * MathUtil.Lerp(tr.StartWidth, tr.EndWidth, age1));
-                var c0 = RlConvert.Color(Roombreak.Engine.Color.Lerp(tr.StartColor, tr.EndColor, age0));
-                var c1 = RlConvert.Color(Roombreak.Engine.Color.Lerp(tr.StartColor, tr.EndColor, age1));
-                Rlgl.Color4ub(c0.R, c0.G, c0.B, c0.A);
-                Vertex(p0 - s0);
-                Vertex(p0 + s0);
-                Rlgl.Color4ub(c1.R, c1.G, c1.B, c1.A);
-                Vertex(p1 + s1);
-                Vertex(p1 - s1);
+                sink.Color(RlConvert.Color(Roombreak.Engine.Color.Lerp(tr.StartColor, tr.EndColor, age0)));
+                sink.Vertex(p0 - s0);
+                sink.Vertex(p0 + s0);
+                sink.Color(RlConvert.Color(Roombreak.Engine.Color.Lerp(tr.StartColor, tr.EndColor, age1)));
+                sink.Vertex(p1 + s1);
+                sink.Vertex(p1 - s1);
             }
-            Rlgl.End();
+            sink.EndQuads();
         }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthMask();
-        Rlgl.EnableBackfaceCulling();
     }
 
     // Point i of a trail in raylib space, oldest first; the live head is the object itself.

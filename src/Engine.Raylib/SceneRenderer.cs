@@ -75,7 +75,7 @@ public sealed partial class SceneRenderer : IDisposable
             Rlgl.EnableDepthMask();
         }
 
-        DrawParticles(cam, rc);
+        DrawParticles(cam);
         DrawTrails(cam, rc);
         EndMode3D();
     }

@@ -6,7 +6,7 @@ namespace Roombreak.Desktop;
 /// is below 1. The player's "slow-motion edge" setting turns the vignette off; without the
 /// shader there is no vignette, only the tint.
 /// </summary>
-internal sealed class SlowMotionLook : IDisposable
+public sealed class SlowMotionLook : IDisposable
 {
     public const string C_VIGNETTE_FILE = "shaders/vignette.fs";
     const float C_FADE_PER_SECOND = 4f;
@@ -53,12 +53,15 @@ internal sealed class SlowMotionLook : IDisposable
     }
 
     /// <summary>The vignette over the whole screen, blended on what is drawn.</summary>
-    public void DrawVignette()
+    public void DrawVignette() => DrawVignette(_amount);
+
+    /// <summary>The vignette at a given amount (the frame bench's bare loop draws it too).</summary>
+    public void DrawVignette(float amount)
     {
-        if (!_hasVignette || _amount <= 0.001f || !Settings.Current.SlowMotionEdge) return;
+        if (!_hasVignette || amount <= 0.001f || !Settings.Current.SlowMotionEdge) return;
         int w = GetScreenWidth(), h = GetScreenHeight();
         SetShaderValue(_vignette, _resolution, new Vector2(GetRenderWidth(), GetRenderHeight()), ShaderUniformDataType.Vec2);
-        SetShaderValue(_vignette, _strength, _amount / C_MAX_AMOUNT * C_VIGNETTE_STRENGTH, ShaderUniformDataType.Float);
+        SetShaderValue(_vignette, _strength, amount / C_MAX_AMOUNT * C_VIGNETTE_STRENGTH, ShaderUniformDataType.Float);
         BeginShaderMode(_vignette);
         DrawRectangle(0, 0, w, h, RlColor.White);
         EndShaderMode();
