@@ -129,6 +129,7 @@ internal static class BareLoop
         var meshes = new MeshCache();
         var textures = new TextureCache();
         var shader = new RampShader();
+        var look = new SlowMotionLook();
         var material = LoadMaterialDefault();
         material.Shader = shader.Shader;
         var times = new List<double>(frames);
@@ -160,7 +161,7 @@ internal static class BareLoop
                 v.Trails.Replay();
                 EndMode3D();
             }
-            SlowMotionLook.DrawVignette(shot.SlowMotion);
+            look.DrawVignette(shot.SlowMotion);
             DrawUi(shot, textures);
             EndDrawing();
             if (f >= warmup) times.Add(watch.Elapsed.TotalMilliseconds);
@@ -168,6 +169,7 @@ internal static class BareLoop
         meshes.Dispose();
         textures.Dispose();
         shader.Dispose();
+        look.Dispose();
         DesktopFonts.Unload();
         CloseWindow();
         return times;
