@@ -35,6 +35,7 @@ public static class DesktopAudio
         }
         s_backend = new RaylibAudioBackend();
         Engine.Audio.Backend = s_backend;
+        MixMuffler.Attach();
         Log.Info("audio: device ready");
     }
 
@@ -44,9 +45,61 @@ public static class DesktopAudio
     {
         if (s_backend == null) return;
         if (Engine.Audio.Backend == s_backend) Engine.Audio.Backend = new SilentAudioBackend();
+        MixMuffler.Detach();
         s_backend.UnloadAll();
         s_backend = null;
         Raylib.CloseAudioDevice();
+    }
+}
+
+/// <summary>
+/// A one-pole low-pass over the whole mix (stereo float frames), run by the sound device's own
+/// thread; the game sets how much through <see cref="Amount"/> and the filter eases toward it.
+/// </summary>
+static class MixMuffler
+{
+    static readonly AudioCallback<float> s_process = Process;
+    static volatile float s_amount;
+    static float s_coefficient = 1f, s_left, s_right;
+    static bool s_attached;
+
+    /// <summary>0 passes the mix as it is; 1 keeps little above a few hundred hertz.</summary>
+    public static float Amount
+    {
+        get => s_amount;
+        set => s_amount = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+    }
+
+    public static void Attach()
+    {
+        if (s_attached) return;
+        Raylib.AttachAudioMixedProcessor(s_process);
+        s_attached = true;
+    }
+
+    public static void Detach()
+    {
+        if (!s_attached) return;
+        Raylib.DetachAudioMixedProcessor(s_process);
+        s_attached = false;
+    }
+
+    static void Process(Span<float> buffer)
+    {
+        // a = 1 lets everything through; small values keep only the low end.
+        float target = 1f - 0.92f * s_amount;
+        float a = s_coefficient, l = s_left, r = s_right;
+        for (int i = 0; i + 1 < buffer.Length; i += 2)
+        {
+            a += (target - a) * 0.0005f;
+            l += a * (buffer[i] - l);
+            r += a * (buffer[i + 1] - r);
+            buffer[i] = l;
+            buffer[i + 1] = r;
+        }
+        s_coefficient = a;
+        s_left = l;
+        s_right = r;
     }
 }
 
@@ -137,6 +190,8 @@ sealed class RaylibAudioBackend : IAudioBackend
     }
 
     bool _paused;
+
+    public void SetMuffle(float amount) => MixMuffler.Amount = amount;
 
     public void SetPaused(bool paused)
     {

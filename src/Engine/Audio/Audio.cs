@@ -11,6 +11,8 @@ public interface IAudioBackend
     void SetPitch(int voice, float pitch);
     /// <summary>Holds every voice where it is (true) or lets them go on (false).</summary>
     void SetPaused(bool paused) { }
+    /// <summary>Muffles the whole mix: 0 clear, 1 as dull as it gets.</summary>
+    void SetMuffle(float amount) { }
 }
 
 /// <summary>Plays nothing; remembers what was asked (tests read it) and for how long it would sound.</summary>
@@ -60,7 +62,19 @@ public sealed class SilentAudioBackend : IAudioBackend
         if (_voices.ContainsKey(voice)) _volumes[voice] = volume;
     }
 
-    public void SetPitch(int voice, float pitch) { }
+    public void SetPitch(int voice, float pitch)
+    {
+        if (_voices.ContainsKey(voice)) _pitches[voice] = pitch;
+    }
+
+    /// <summary>The pitch each voice was last given after its start (tests read it).</summary>
+    public IReadOnlyDictionary<int, float> Pitches => _pitches;
+    readonly Dictionary<int, float> _pitches = new();
+
+    /// <summary>How muffled the mix was last made.</summary>
+    public float Muffle { get; private set; }
+
+    public void SetMuffle(float amount) => Muffle = amount;
 
     public void SetPaused(bool paused) => IsPaused = paused;
 }
@@ -76,6 +90,47 @@ public static class Audio
     static float s_masterVolume = 1f, s_effectsVolume = 1f;
     static bool s_muted, s_paused;
     internal static readonly List<AudioSource> s_sounding = new();
+    // Sources with a voice that follows the time scale; retuned when it changes.
+    internal static readonly List<AudioSource> s_following = new();
+    static readonly Action s_followTime = FollowTime;
+    static bool s_hooked;
+
+    /// <summary>Pitch of the world's sounds at a standstill; they rise to 1 with the time scale.</summary>
+    public const float C_LOWEST_PITCH = 0.6f;
+
+    /// <summary>What the world's sounds are pitched by now (1 at normal speed, lower in slow motion).</summary>
+    public static float TimePitch { get; private set; } = 1f;
+
+    /// <summary>How muffled the mix is now (0 at normal speed).</summary>
+    public static float Muffle { get; private set; }
+
+    /// <summary>The pitch and muffle a time scale gives: slow motion sounds lower and duller.</summary>
+    public static (float pitch, float muffle) ForTimeScale(float scale)
+    {
+        float s = float.IsNaN(scale) ? 1f : Math.Clamp(scale, 0f, 1f);
+        return (C_LOWEST_PITCH + (1f - C_LOWEST_PITCH) * s, 1f - s);
+    }
+
+    // Once a frame, after the frame's time scale is known: retune what sounds when it has moved.
+    static void FollowTime()
+    {
+        var (pitch, muffle) = ForTimeScale(Time.TimeScale);
+        if (MathF.Abs(pitch - TimePitch) < 0.002f && MathF.Abs(muffle - Muffle) < 0.002f) return;
+        TimePitch = pitch;
+        Muffle = muffle;
+        try { s_backend.SetMuffle(muffle); }
+        catch (Exception e) { Log.Exception(e, "audio muffle"); }
+        for (int i = s_following.Count - 1; i >= 0; i--)
+            if (!s_following[i].Retune()) s_following.RemoveAt(i);
+    }
+
+    internal static void EnsureFollowing()
+    {
+        if (s_hooked) return;
+        s_hooked = true;
+        GameLoop.AddFrameEndHook(s_followTime);
+        FollowTime();
+    }
 
     static Audio() => EngineReset.Register(Reset);
 
@@ -139,6 +194,7 @@ public static class Audio
 
     internal static int Start(AudioClip clip, float volume, float pitch, bool loop)
     {
+        EnsureFollowing();
         try { return s_backend.Play(clip, Math.Clamp(volume, 0f, 1f), pitch, loop); }
         catch (Exception e)
         {
@@ -159,5 +215,9 @@ public static class Audio
         s_masterVolume = s_effectsVolume = 1f;
         s_muted = s_paused = false;
         s_sounding.Clear();
+        s_following.Clear();
+        s_hooked = false;
+        TimePitch = 1f;
+        Muffle = 0f;
     }
 }

@@ -31,9 +31,17 @@ public sealed class AudioSource : Component
         {
             if (!(value > 0f) || !float.IsFinite(value)) throw new ArgumentException($"Pitch must be > 0, got {value}", nameof(value));
             _pitch = value;
-            if (_voice != 0) Audio.Guard(() => Audio.Backend.SetPitch(_voice, _pitch), "audio pitch");
+            Retune();
         }
     }
+
+    /// <summary>
+    /// True (the default) for sounds of the world, which pitch down with slow motion and come back
+    /// with it; false for sounds that mark something to the player and keep their pitch.
+    /// </summary>
+    public bool FollowTimeScale { get; set; } = true;
+
+    float PlayPitch => FollowTimeScale ? _pitch * Audio.TimePitch : _pitch;
 
     public bool Loop { get; set; }
     public bool Mute { get; set; }
@@ -57,8 +65,9 @@ public sealed class AudioSource : Component
     {
         StopMain();
         if (Clip == null || !IsActiveAndEnabled) return;
-        _voice = Audio.Start(Clip, EffectiveVolume(1f), _pitch, Loop);
+        _voice = Audio.Start(Clip, EffectiveVolume(1f), PlayPitch, Loop);
         if (_voice != 0) Audio.s_sounding.Add(this);
+        Follow();
     }
 
     /// <summary>Plays a clip once on top of anything already playing.</summary>
@@ -66,8 +75,34 @@ public sealed class AudioSource : Component
     {
         if (clip == null || !IsActiveAndEnabled) return;
         _oneShots.RemoveAll(v => !Audio.Backend.IsPlaying(v));
-        int v = Audio.Start(clip, EffectiveVolume(volumeScale), _pitch, false);
+        int v = Audio.Start(clip, EffectiveVolume(volumeScale), PlayPitch, false);
         if (v != 0) _oneShots.Add(v);
+        Follow();
+    }
+
+    void Follow()
+    {
+        if (FollowTimeScale && (_voice != 0 || _oneShots.Count > 0) && !Audio.s_following.Contains(this)) Audio.s_following.Add(this);
+    }
+
+    /// <summary>Gives every voice of this source its pitch now; false once nothing of it sounds.</summary>
+    internal bool Retune()
+    {
+        float p = PlayPitch;
+        if (_voice != 0) SetPitch(_voice, p);
+        for (int i = _oneShots.Count - 1; i >= 0; i--)
+        {
+            int v = _oneShots[i];
+            if (!Audio.Backend.IsPlaying(v)) { _oneShots.RemoveAt(i); continue; }
+            SetPitch(v, p);
+        }
+        return _voice != 0 || _oneShots.Count > 0;
+    }
+
+    static void SetPitch(int voice, float pitch)
+    {
+        try { Audio.Backend.SetPitch(voice, pitch); }
+        catch (Exception e) { Log.Exception(e, "audio pitch"); }
     }
 
     /// <summary>Stops the main clip and every one-shot of this source.</summary>

@@ -301,3 +301,42 @@ public class AudioSourceTests : EngineTest
         Assert.Contains(Log.Recent, l => l.Contains("device vanished"));
     }
 }
+
+public class AudioTimeScaleTests : EngineTest
+{
+    readonly AudioClip _loop = AudioClip.Create("hum", new float[44100]);
+    readonly AudioClip _shot = AudioClip.Create("bang", new float[44100]);
+
+    static SilentAudioBackend Silent => Engine.Audio.Silent!;
+
+    [Fact]
+    public void World_sounds_pitch_down_and_muffle_in_slow_motion_and_come_back_while_marks_keep_their_pitch()
+    {
+        var world = new SceneObject("world").AddComponent<AudioSource>();
+        var mark = new SceneObject("mark").AddComponent<AudioSource>();
+        mark.FollowTimeScale = false;
+        world.Clip = _loop;
+        world.Loop = true;
+        world.Play();
+        Frames(1);
+        Assert.Equal(1f, Engine.Audio.TimePitch);
+
+        Time.TimeScale = 0.2f;
+        Frames(1);
+        var (slow, muffle) = Engine.Audio.ForTimeScale(0.2f);
+        Assert.True(slow < 0.75f && muffle > 0.75f);
+        Assert.Equal(slow, Silent.Pitches.Values.Single(), 3); // the looping voice was retuned
+        Assert.Equal(muffle, Silent.Muffle, 3);
+        world.PlayOneShot(_shot);
+        Assert.Equal(slow, Silent.Played.Last().Pitch, 3);
+        mark.PlayOneShot(_shot);
+        Assert.Equal(1f, Silent.Played.Last().Pitch);
+        Engine.Audio.PlayOneShot(_shot);
+        Assert.Equal(1f, Silent.Played.Last().Pitch);
+
+        Time.TimeScale = 1f;
+        Frames(1);
+        Assert.All(Silent.Pitches.Values, p => Assert.Equal(1f, p));
+        Assert.Equal(0f, Silent.Muffle);
+    }
+}
