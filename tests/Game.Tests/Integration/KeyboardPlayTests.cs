@@ -83,6 +83,21 @@ public sealed class KeyboardPlayTests : FullGameRun
         Assert.True(GameSaver.Save.TutorialsData.FirstTutorialCopleted);
     }
 
+    [Fact]
+    public void A_start_pressed_before_the_level_has_loaded_leaves_the_start_screen_to_press_again()
+    {
+        GameRandom.Seed(1);
+        SceneManager.LoadScene(Content.C_MAIN_SCENE);
+        Frame();
+        Frame(key: "Space");
+        FramesUntil(() => Find<LevelManager>() is { IsLevelLoaded: true });
+        for (int i = 0; i < 30; i++) Frame();
+        Assert.False(Level!.LevelStarted);
+
+        Frame(key: "Space");
+        Assert.True(Level!.LevelStarted, "the start screen went away with nothing started");
+    }
+
     [Theory]
     [InlineData(AutoplayMode.Win, 1, 1)]   // the next level, its first attempt
     [InlineData(AutoplayMode.Lose, 0, 2)]  // the same level again
