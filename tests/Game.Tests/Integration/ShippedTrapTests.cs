@@ -251,14 +251,15 @@ public sealed class ShippedTrapTests : FullGameRun
         {
             // by the chest (by the wall on the screen's left), the walls and the door
             var chest = Level.CurrentStage!.GetComponentsInChildren<ChestLogic>().Single();
-            spots = new[] { chest.KickableObject!.KickPosition, new Vector3(4.3f, 0f, -20f), new Vector3(-4.3f, 0f, -24f), new Vector3(0f, 0f, -15f) };
+            // (4.4, -17.2) toward 10 deg once ended hovering in the corner by the door frame
+            spots = new[] { chest.KickableObject!.KickPosition, new Vector3(4.4f, 0f, -17.2f), new Vector3(4.3f, 0f, -20f), new Vector3(-4.3f, 0f, -24f), new Vector3(0f, 0f, -15f) };
         }
         else
         {
             // around the crate at (-3.4, -5), at its faces and corners
             spots = new[] { new Vector3(-2.3f, 0f, -5f), new Vector3(-3.4f, 0f, -3.9f), new Vector3(-2.4f, 0f, -3.9f), new Vector3(-2.4f, 0f, -6.2f), new Vector3(-3.4f, 0f, -6.3f) };
         }
-        for (int a = 0; a < 360; a += boss ? 45 : 15)
+        for (int a = 0; a < 360; a += boss ? 10 : 15)
         {
             var way = new Vector3(MathF.Sin(a * MathUtil.Deg2Rad), 0f, MathF.Cos(a * MathUtil.Deg2Rad));
             foreach (var spot in spots)
