@@ -3,16 +3,17 @@ using Roombreak.Game;
 
 namespace Roombreak.App;
 
-public enum ScreenshotMoment { Slowmo, Choice, Reward, Boss, Blast, Win, Lose }
+public enum ScreenshotMoment { Slowmo, Choice, Reward, Boss, Blast, Win, Lose, Payout, Clock }
 
 /// <summary>
 /// Moments of play a screenshot can wait for (a fight in slow motion with enemy shots in the air,
-/// an open door choice, a chest paying out, a boss fight, an explosion, the win or lose screen),
+/// an open door choice, a chest paying out, a boss fight, an explosion, the win or lose screen, a
+/// chest just kicked open, a room's slow-motion clock running),
 /// each held for a short while so the picture has settled.
 /// </summary>
 public sealed class ScreenshotMoments
 {
-    public const string C_NAMES = "slowmo, choice, reward, boss, blast, win or lose";
+    public const string C_NAMES = "slowmo, choice, reward, boss, blast, win, lose, payout or clock";
     readonly ScreenshotMoment _moment;
     int _held;
 
@@ -30,6 +31,8 @@ public sealed class ScreenshotMoments
             ScreenshotMoment.Win or ScreenshotMoment.Lose => 150, // past the result's delay and fade
             ScreenshotMoment.Choice => 25,
             ScreenshotMoment.Reward => 20,
+            ScreenshotMoment.Payout => 15, // coins in the air, the trap's lamp lit
+            ScreenshotMoment.Clock => 60, // the gauge part drained
             _ => 4,
         };
         return _held >= frames;
@@ -42,6 +45,8 @@ public sealed class ScreenshotMoments
         ScreenshotMoment.Reward => Any<ChestLogic>(c => c.IsRewardApplied),
         ScreenshotMoment.Boss => Time.TimeScale < 0.5f && Any<BossAI>(b => b.IsTriggered),
         ScreenshotMoment.Blast => Any<ExplosionEffect>(e => e.SceneObject.ActiveInHierarchy),
+        ScreenshotMoment.Payout => Any<ChestLogic>(c => c.IsOpened),
+        ScreenshotMoment.Clock => Any<SlowmotionClock>(c => c.IsRunning),
         ScreenshotMoment.Win => Finished(won: true),
         ScreenshotMoment.Lose => Finished(won: false),
         _ => false,

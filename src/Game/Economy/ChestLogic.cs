@@ -24,6 +24,9 @@ public sealed class ChestLogic : Component
     public bool IsRewardApplied { get; private set; }
     /// <summary>True once the payout (paid or not) and its pause are over, or the chest was switched off meanwhile.</summary>
     public bool IsPayoutFinished { get; private set; }
+
+    /// <summary>True from the kick that opens the chest on.</summary>
+    public bool IsOpened => _rewardRoutine != null;
     public ListView<Reward> Rewards => new(_rewards);
 
     protected override void Awake()
