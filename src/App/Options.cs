@@ -14,6 +14,7 @@ public sealed class Options
     public int? Seed;
     public string? Screenshot;
     public bool ValidateContent;
+    public bool WriteSchema;
     public bool Help;
     public AutoplayMode? Autoplay;
     /// <summary>With --autoplay win: levels to play in one process through the win screen's "Next level".</summary>
@@ -41,6 +42,7 @@ public sealed class Options
         ("--screenshot-at MOMENT", "(with --screenshot) take it at " + ScreenshotMoments.C_NAMES + " and quit"),
         ("--window WxH", "(window) open the window at this size, e.g. 640x360"),
         ("--validate-content", "check every content file and the level rules; exit 3 on a problem"),
+        ("--write-schema", "write the content files' JSON Schemas to content/schema (for editors; CI checks they are current)"),
         ("--replay FILE", "play a recorded run back (headless or in the window); never writes the save; exit 4 if it no longer matches"),
         ("--help", "print this list"),
     };
@@ -66,6 +68,7 @@ public sealed class Options
                 case "--dev": o.Dev = true; break;
                 case "--quit-after-level": o.QuitAfterLevel = true; break;
                 case "--validate-content": o.ValidateContent = true; break;
+                case "--write-schema": o.WriteSchema = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 case "--data-dir":
                     o.DataDir = Value();

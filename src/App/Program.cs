@@ -51,7 +51,7 @@ public static class Program
 
     static int Run(Options options)
     {
-        if (!options.ValidateContent)
+        if (!options.ValidateContent && !options.WriteSchema)
         {
             // Checked before anything plays: an unusable folder would lose the whole session.
             string data = options.DataDir ?? Application.PersistentDataPath;
@@ -64,7 +64,7 @@ public static class Program
         if (options.DataDir != null) Application.PersistentDataPath = Path.GetFullPath(options.DataDir);
         Application.IsDevelopmentBuild = options.Dev;
         Application.IsHeadless = options.Headless;
-        if (!options.ValidateContent) Log.OpenFile(Path.Combine(Application.PersistentDataPath, "log.txt"));
+        if (!options.ValidateContent && !options.WriteSchema) Log.OpenFile(Path.Combine(Application.PersistentDataPath, "log.txt"));
         if (options.Seed is int seed) GameRandom.Seed(seed);
         if (options.ContentDir != null)
         {
@@ -88,6 +88,12 @@ public static class Program
         }
 
         if (options.ValidateContent) return Validate();
+        if (options.WriteSchema)
+        {
+            var written = ContentSchema.Write(Path.Combine(ContentRoot.Path, ContentSchema.C_FOLDER), typeof(GameCycleController).Assembly);
+            Console.WriteLine(written.Count == 0 ? "schema: content/schema is current" : $"schema: wrote {string.Join(", ", written)} to content/schema");
+            return C_EXIT_OK;
+        }
 
         // The frame never waits for the disc; an exit by any other path still writes what is queued.
         GameSaverBase.UseBackgroundWriter = true;

@@ -14,16 +14,34 @@ public static class TypeRegistry
     public static void AddAssembly(Assembly assembly)
     {
         if (!s_scanned.Add(assembly)) return;
-        Type[] types;
-        try { types = assembly.GetTypes(); }
-        catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
-        foreach (var t in types)
+        var types = TypesOf(assembly);
+        foreach (var t in ContentTypes(types))
         {
-            if (t.IsAbstract || t.IsGenericTypeDefinition || t.IsNested && !t.IsNestedPublic && !t.IsNestedAssembly) continue;
             if (typeof(Component).IsAssignableFrom(t)) Add(s_components, t);
-            else if (typeof(ConfigAsset).IsAssignableFrom(t)) Add(s_assets, t);
+            else Add(s_assets, t);
         }
         GameStart.Scan(types);
+    }
+
+    static Type[] TypesOf(Assembly assembly)
+    {
+        try { return assembly.GetTypes(); }
+        catch (ReflectionTypeLoadException e) { return e.Types.Where(t => t != null).ToArray()!; }
+    }
+
+    static IEnumerable<Type> ContentTypes(Type[] types) => types.Where(t =>
+        !(t.IsAbstract || t.IsGenericTypeDefinition || t.IsNested && !t.IsNestedPublic && !t.IsNestedAssembly)
+        && (typeof(Component).IsAssignableFrom(t) || typeof(ConfigAsset).IsAssignableFrom(t)));
+
+    /// <summary>The component and config-asset types content can name in these assemblies and the engine's, by name.</summary>
+    public static (SortedDictionary<string, Type> Components, SortedDictionary<string, Type> Assets) ContentTypesOf(IEnumerable<Assembly> assemblies)
+    {
+        var components = new SortedDictionary<string, Type>(StringComparer.Ordinal);
+        var assets = new SortedDictionary<string, Type>(StringComparer.Ordinal);
+        foreach (var a in assemblies.Prepend(typeof(Component).Assembly).Distinct())
+            foreach (var t in ContentTypes(TypesOf(a)))
+                (typeof(Component).IsAssignableFrom(t) ? components : assets).TryAdd(t.Name, t);
+        return (components, assets);
     }
 
     static void Add(Dictionary<string, Type> map, Type t)
@@ -37,6 +55,7 @@ public static class TypeRegistry
     }
 
     public static IReadOnlyList<string> Clashes => s_clashes;
+
 
     public static Type? Component(string name)
     {
