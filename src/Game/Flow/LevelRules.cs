@@ -21,6 +21,24 @@ public static partial class LevelRules
 
     public static IEnumerable<string> Validate()
     {
+        // A level's components read the save (the lesson asks whether it was answered): they read
+        // a scratch folder's, so checking content never touches the player's own.
+        string dataPath = Application.PersistentDataPath;
+        string scratch = Path.Combine(Path.GetTempPath(), "roombreak-rules-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(scratch);
+        Application.PersistentDataPath = scratch;
+        try { return Check(); }
+        finally
+        {
+            Application.PersistentDataPath = dataPath;
+            try { Directory.Delete(scratch, recursive: true); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    static List<string> Check()
+    {
         var problems = new List<string>();
         LevelContainer levels;
         try { levels = Content.Asset<LevelContainer>(C_LEVELS); }
