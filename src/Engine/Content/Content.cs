@@ -132,19 +132,40 @@ public static class Content
         return asset;
     }
 
-    /// <summary>Loads every content file without running any game code; one message per broken file.</summary>
+    static readonly HashSet<string> s_failed = new(StringComparer.Ordinal);
+
+    /// <summary>True when the file (as "content/...") failed the file checks of the last <see cref="ValidateAll"/>: checks after them skip it.</summary>
+    public static bool FailedValidation(string displayPath) => s_failed.Contains(displayPath);
+
+    /// <summary>
+    /// Loads every content file without running any game code. A fault is reported once, in the
+    /// file it is in; faults that surface through other files (a template placed by scenes) name
+    /// those files: "... (used by content/scenes/levels/Level01.json, Level02.json)".
+    /// </summary>
     public static List<string> ValidateAll()
     {
         var problems = new List<string>(TypeRegistry.Clashes);
+        var users = new Dictionary<string, List<string>>(StringComparer.Ordinal);
+        s_failed.Clear();
+        void Add(string message, string file, string? faultFile)
+        {
+            s_failed.Add(file);
+            if (!users.TryGetValue(message, out var list))
+            {
+                users[message] = list = new List<string>();
+                problems.Add(message);
+            }
+            if (faultFile != null && faultFile != file) list.Add(file);
+        }
         void Check(string what, Action a)
         {
             try { a(); }
-            catch (ContentException e) { problems.Add(e.Message); }
-            catch (TargetInvocationException e) when (e.InnerException is ContentException inner) { problems.Add(inner.Message); }
+            catch (ContentException e) { Add(e.Message, what, e.File); }
+            catch (TargetInvocationException e) when (e.InnerException is ContentException inner) { Add(inner.Message, what, inner.File); }
             catch (Exception e)
             {
                 var inner = e is TargetInvocationException { InnerException: { } i } ? i : e;
-                problems.Add($"{what}: {inner.GetType().Name}: {inner.Message}");
+                Add($"{what}: {inner.GetType().Name}: {inner.Message}", what, null);
             }
         }
         Check("content/project.json", ProjectSettings.Load);
@@ -159,9 +180,25 @@ public static class Content
         foreach (var folder in new[] { "config", "resources" })
             foreach (var f in ContentFiles.List(folder))
                 Check(ContentFiles.Display(f), () => Asset(f, typeof(ConfigAsset)));
+        for (int i = 0; i < problems.Count; i++)
+            if (users.TryGetValue(problems[i], out var list) && list.Count > 0) problems[i] += $" (used by {UserList(list)})";
         foreach (var v in s_validators)
             Check("validator", () => problems.AddRange(v()));
         return problems;
+    }
+
+    // "content/scenes/levels/Level01.json, Level02.json, content/templates/enemies/Grunt.json": a folder is named when it changes.
+    static string UserList(List<string> files)
+    {
+        var parts = new List<string>();
+        string? folder = null;
+        foreach (var f in files)
+        {
+            string dir = f[..(f.LastIndexOf('/') + 1)];
+            parts.Add(dir == folder ? f[dir.Length..] : f);
+            folder = dir;
+        }
+        return string.Join(", ", parts);
     }
 
     static void BuildDetached(Action build)

@@ -142,6 +142,7 @@ public static class SceneManager
         var scene = new Scene(buildIndex >= 0 ? order[buildIndex] : op.SceneName, buildIndex);
         s_scenes.Add(scene);
         s_building = scene;
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         try
         {
             Source.Populate(scene);
@@ -157,10 +158,13 @@ public static class SceneManager
             return;
         }
         s_building = null;
+        var built = System.Diagnostics.Stopwatch.GetElapsedTime(started);
         scene.IsLoaded = true;
         if (mode == LoadSceneMode.Single || s_active == null || s_active == s_scratch) s_active = scene;
         scene.IsLive = true;
         foreach (var r in scene.GetRootObjects()) r.RefreshTree();
+        if (Application.IsDevelopmentBuild)
+            Log.Info($"scene '{scene.Name}' loaded in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:F1} ms (built in {built.TotalMilliseconds:F1} ms, the rest waking it)");
         op.Scene = scene;
         op.IsDone = true;
         SceneLoaded?.Invoke(scene);

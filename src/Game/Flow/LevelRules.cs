@@ -49,6 +49,7 @@ public static partial class LevelRules
         {
             string name = field.m_SceneName;
             string file = SceneFile(name);
+            if (Content.FailedValidation(file)) continue; // the file check has named it
             var op = SceneManager.LoadScene(name);
             GameLoop.Tick(0f);
             if (op.Scene == null) continue; // the file check has named it

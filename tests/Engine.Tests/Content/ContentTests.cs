@@ -145,6 +145,27 @@ public class ContentTests : EngineTest
     }
 
     [Fact]
+    public void A_fault_in_a_template_is_reported_once_naming_the_files_that_place_it()
+    {
+        _content
+            .File("templates/Door.json", """{ "components": [ { "type": "Door", "_kickForse": 2 } ] }""")
+            .File("templates/DoubleDoor.json", """{ "children": [ { "template": "templates/Door.json" } ] }""")
+            .File("scenes/Main.json", """{ "objects": [] }""")
+            .File("scenes/levels/A.json", """{ "objects": [ { "template": "templates/Door.json" } ] }""")
+            .File("scenes/levels/B.json", """{ "objects": [ { "template": "templates/Door.json" }, { "template": "templates/Door.json" } ] }""")
+            .File("scenes/levels/C.json", """{ "objects": [ { "id": "c", "components": [ { "type": "Door", "_axis": 1 } ] } ] }""");
+        _content.Init();
+        var problems = Content.ValidateAll();
+        Assert.Equal(new[]
+        {
+            "content/templates/Door.json: components[0]._kickForse: Door has no field '_kickForse' (used by content/scenes/levels/A.json, B.json, content/templates/DoubleDoor.json)",
+            "content/scenes/levels/C.json: objects[0].components[0]._axis: must be an array of 3 numbers",
+        }, problems);
+        Assert.True(Content.FailedValidation("content/scenes/levels/B.json"));
+        Assert.False(Content.FailedValidation("content/scenes/Main.json"));
+    }
+
+    [Fact]
     public void Resources_load_by_name_only_from_the_resources_folder()
     {
         _content
@@ -233,6 +254,7 @@ public class ContentTests : EngineTest
                 Latched/Latch#0 door=- partner=- stage=- public=-
                 """, left);
             Assert.Contains(Log.Recent, l => l.Contains("content/scenes/Main.json: objects[0].children[1].components[2]._door: 2 Door components on 'b'"));
+            Assert.Contains(Log.Recent, l => l.StartsWith("[INFO] scene 'Main' loaded in ", StringComparison.Ordinal));
         }
         finally
         {
