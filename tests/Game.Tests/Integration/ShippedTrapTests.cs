@@ -17,6 +17,14 @@ public sealed class ShippedTrapTests : FullGameRun
     static PlayerUnit Player => Level.PlayerUnit!;
     static float SlowScale => Content.Asset<SlomotionConfig>("config/Slowmotion.json").SlowMotionCoef;
 
+    /// <summary>Loads the main scene with the save of a player sent to the level scene <paramref name="name"/> (the lesson done).</summary>
+    void Boot(string name, List<int>? guns = null, int seed = 1)
+    {
+        int index = Array.IndexOf(ShippedLevelNames(), name);
+        Assert.True(index >= 0, $"{name} is not in the level list");
+        Boot(index, guns, seed);
+    }
+
     /// <summary>Loads the main scene with the save of a player who has won <paramref name="level"/> levels (the lesson done).</summary>
     void Boot(int level, List<int>? guns = null, int seed = 1)
     {
@@ -67,7 +75,7 @@ public sealed class ShippedTrapTests : FullGameRun
     [InlineData("a leap under way at the last kill")]
     public void Once_a_room_is_cleared_slow_motion_stays_off_whatever_the_leaps_do(string how)
     {
-        Boot(0);
+        Boot("Level01");
         UntilStageStarted(1); // the room with the chest
         var stage = Level.CurrentStage!;
         Until(() => Alive(stage).Count <= 1, "one enemy left");
@@ -91,7 +99,7 @@ public sealed class ShippedTrapTests : FullGameRun
     [Fact]
     public void A_restart_during_a_leap_leaves_slow_motion_working_in_the_next_run()
     {
-        Boot(0);
+        Boot("Level01");
         UntilStageStarted(0);
         Swipe(Vector3.UnitX);
         LoadMainScene(); // Esc, Restart
@@ -103,7 +111,7 @@ public sealed class ShippedTrapTests : FullGameRun
     [Fact]
     public void A_refused_gun_switch_keeps_the_frame_on_the_gun_in_hand()
     {
-        Boot(0, guns: new List<int> { 0, 1 });
+        Boot("Level01", guns: new List<int> { 0, 1 });
         Until(() => LevelOrNull != null, "the level loaded");
         var bar = Find<PlayerWeaponSelectUI>()!;
         string Framed() => string.Join(" ", bar.Buttons.Select(b => b.IsSelected ? "[x]" : "[ ]"));
@@ -128,7 +136,7 @@ public sealed class ShippedTrapTests : FullGameRun
     [Fact]
     public void In_the_boss_level_killing_the_boss_first_leaves_the_other_enemies_their_arrows()
     {
-        Boot(5);
+        Boot("Level06"); // the boss level
         UntilStageStarted(2); // the boss has run on to the last room
         var stage = Level.CurrentStage!;
         var boss = stage.EnemyManager!.EnemiesOnStage!.Single(e => e.SceneObject.GetComponent<BossAI>() != null);
@@ -145,7 +153,7 @@ public sealed class ShippedTrapTests : FullGameRun
     [Fact]
     public void The_door_choice_level_ends_with_every_stage_mark_full()
     {
-        Boot(3);
+        Boot("Level04"); // the first door choice
         var cycle = (GameCycleController?)null;
         Until(() => (cycle ??= Find<GameCycleController>()) is { IsFinished: true }, "the level finished");
         Assert.True(Level.IsLevelSuccessed);
@@ -176,12 +184,14 @@ public sealed class ShippedTrapTests : FullGameRun
         Assert.Equal(2, GameSaver.Save.LevelsData.AttemptsCount);
     }
 
-    static int ShippedLevelCount()
+    static string[] ShippedLevelNames()
     {
         ContentRoot.Reset();
         using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(ContentRoot.Path, "config", "Levels.json")));
-        return json.RootElement.GetProperty("levels").GetArrayLength();
+        return json.RootElement.GetProperty("levels").EnumerateArray().Select(e => e.GetString()!).ToArray();
     }
+
+    static int ShippedLevelCount() => ShippedLevelNames().Length;
 
     public static TheoryData<int> ShippedLevels()
     {
@@ -214,7 +224,7 @@ public sealed class ShippedTrapTests : FullGameRun
     [InlineData(0.1f)]
     public void A_leap_turns_the_short_way_and_ends_on_the_floor_at_its_checked_length(float dt)
     {
-        Boot(0);
+        Boot("Level01");
         UntilStageStarted(0);
         var root = Player.Transform;
         var dodge = Player.DodgeController!;
@@ -242,7 +252,7 @@ public sealed class ShippedTrapTests : FullGameRun
     public void A_leap_never_leaves_the_walkable_floor(string where, float dt)
     {
         bool boss = where.StartsWith("the boss", StringComparison.Ordinal);
-        Boot(boss ? 5 : 0);
+        Boot(boss ? "Level06" : "Level01");
         UntilStageStarted(boss ? 1 : 0);
         var dodge = Player.DodgeController!;
         Player.Health!.SetGodMode(true); // the room's enemies keep shooting meanwhile
