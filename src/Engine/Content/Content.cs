@@ -201,6 +201,36 @@ public static class Content
         return string.Join(", ", parts);
     }
 
+    /// <summary>
+    /// Loads one content file as the check does (a scene or template is built off-scene, a
+    /// material, sound recipe or config asset read). Null when it loads; else the one-line problem.
+    /// </summary>
+    public static string? CheckFile(string relativePath)
+    {
+        string display = ContentFiles.Display(relativePath);
+        try
+        {
+            string folder = relativePath.Split('/')[0];
+            switch (folder)
+            {
+                case "scenes": BuildDetached(() => ContentBuilder.BuildScene(relativePath, ContentFiles.Json(relativePath))); break;
+                case "templates": BuildDetached(() => ContentBuilder.BuildTemplate(relativePath, null)); break;
+                case "materials": Material(relativePath); break;
+                case "audio": SoundRecipe.Load(relativePath); break;
+                case "config" or "resources": Asset(relativePath, typeof(ConfigAsset)); break;
+                default: if (relativePath == "project.json") ProjectSettings.Load(); else ContentFiles.Json(relativePath); break;
+            }
+            return null;
+        }
+        catch (ContentException e) { return e.Message; }
+        catch (TargetInvocationException e) when (e.InnerException is ContentException inner) { return inner.Message; }
+        catch (Exception e)
+        {
+            var inner = e is TargetInvocationException { InnerException: { } i } ? i : e;
+            return $"{display}: {inner.GetType().Name}: {inner.Message}";
+        }
+    }
+
     static void BuildDetached(Action build)
     {
         var scratch = new Scene("validation", -1);
