@@ -60,28 +60,32 @@ public static partial class Program
         var session = new Session();
         var perKind = new Dictionary<FrameKind, List<long>>();
         var feeds = new List<long>();
+        var micros = new Dictionary<FrameKind, List<double>>();
         int level = 0;
-        session.FrameDone = (kind, tick, feed) =>
+        session.FrameDone = (kind, tick, feed, us) =>
         {
             if (level == 0) return; // the first level warms caches and the JIT
             if (!perKind.TryGetValue(kind, out var l)) perKind[kind] = l = new List<long>();
             l.Add(tick);
             feeds.Add(feed);
+            if (!micros.TryGetValue(kind, out var m)) micros[kind] = m = new List<double>();
+            m.Add(us);
         };
         Console.WriteLine($"allocation per frame, seed {seed}, levels 2-{levels} measured (level 1 warms up)");
         for (level = 0; level < levels; level++)
         {
             if (sampler != null) sampler.On = level > 0;
             var r = session.PlayLevel();
-            Console.WriteLine($"  {r.Name}: {(r.Won ? "won" : "LOST")} in {r.Frames} frames");
+            Console.WriteLine($"  {r.Name}: {(r.Won ? "won" : "LOST")} in {r.Frames} frames; pool copies built mid-level: {ObjectsPool.CopiesMade}");
             if (!r.Won) return 1;
         }
-        Console.WriteLine($"{"kind",-12} {"frames",7} {"avg B",9} {"median B",9} {"max B",9} {"at 0 B",7}");
+        Console.WriteLine($"{"kind",-12} {"frames",7} {"avg B",9} {"median B",9} {"max B",9} {"at 0 B",7} {"tick us (median)",17}");
         long playing = 0, playingFrames = 0;
         foreach (var (kind, list) in perKind.OrderBy(p => p.Key))
         {
             list.Sort();
-            Console.WriteLine($"{kind,-12} {list.Count,7} {list.Average(),9:F1} {list[list.Count / 2],9} {list[^1],9} {list.Count(b => b == 0),7}");
+            var us = micros[kind].OrderBy(x => x).ToList();
+            Console.WriteLine($"{kind,-12} {list.Count,7} {list.Average(),9:F1} {list[list.Count / 2],9} {list[^1],9} {list.Count(b => b == 0),7} {us[us.Count / 2],17:F0}");
             if (kind is FrameKind.StartScreen or FrameKind.Walking or FrameKind.SlowMotion) { playing += list.Sum(); playingFrames += list.Count; }
         }
         feeds.Sort();

@@ -28,8 +28,8 @@ public sealed class Session
     /// <summary>Result of one level.</summary>
     public readonly record struct Level(string Name, bool Won, int Frames, double TickMs, double FeedMs, double LoadMs);
 
-    /// <summary>Called after every frame with its kind, the bytes the tick and the autoplayer allocated.</summary>
-    public Action<FrameKind, long, long>? FrameDone { get; set; }
+    /// <summary>Called after every frame with its kind, the bytes the tick and the autoplayer allocated, and the tick's microseconds.</summary>
+    public Action<FrameKind, long, long, double>? FrameDone { get; set; }
 
     /// <summary>Loads the main scene and plays its level until the cycle records the result.</summary>
     public Level PlayLevel()
@@ -66,7 +66,7 @@ public sealed class Session
             feed += s1 - s0;
             tick += s2 - s1;
             frames++;
-            FrameDone?.Invoke(kind, b2 - b1, b1 - b0);
+            FrameDone?.Invoke(kind, b2 - b1, b1 - b0, (s2 - s1) * 1e6 / Stopwatch.Frequency);
         }
         _ = t0;
         var level = manager.LevelConfig?.Level;

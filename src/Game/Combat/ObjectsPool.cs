@@ -13,6 +13,11 @@ public sealed class ObjectsPool : Component
     [ContentField] internal Template? _explosionTemplate;
     [ContentField, ContentTemplate(typeof(Bullet))] internal Template? _bulletTemplate;
     [ContentField, ContentTemplate(typeof(Blood))] internal Template? _bloodTemplate;
+    // Copies made when the pool is set up, so a fight takes them instead of building one mid-frame.
+    [ContentField] internal int _bulletsAtLoad;
+    [ContentField] internal int _shellsAtLoad;
+    [ContentField] internal int _bloodAtLoad;
+    [ContentField] internal int _explosionsAtLoad;
 
     static List<Shell>? _shells;
     static List<SceneObject>? _explosions;
@@ -36,6 +41,9 @@ public sealed class ObjectsPool : Component
     public static int FreeShells => _shells?.Count ?? 0;
     public static int FreeBlood => _bloodParticles?.Count ?? 0;
 
+    /// <summary>Copies built from a template since the pool was set up because none was free.</summary>
+    public static int CopiesMade { get; private set; }
+
     protected override void Awake()
     {
         _shells = new();
@@ -50,6 +58,23 @@ public sealed class ObjectsPool : Component
         var spares = new SceneObject("spares", Transform);
         spares.SetActive(false);
         _spares = spares.Transform;
+        Fill(_bullets, _bulletObject, _bulletsAtLoad, "bullet");
+        Fill(_shells, _shellObject, _shellsAtLoad, "shell");
+        Fill(_bloodParticles, _bloodObject, _bloodAtLoad, "blood");
+        if (_explosionObject != null)
+            for (int i = 0; i < _explosionsAtLoad; i++) _explosions.Add(Copy(_explosionObject, "explosion"));
+        CopiesMade = 0;
+    }
+
+    static void Fill<T>(List<T> list, Template? template, int count, string kind) where T : Component
+    {
+        if (template == null) return;
+        for (int i = 0; i < count; i++)
+        {
+            var item = Copy(template, kind).GetComponent<T>();
+            if (item == null) return; // named when a spawn asks for one
+            list.Add(item);
+        }
     }
 
     public static Bullet SpawnBullet(Transform targetTransform, bool alignRotation)
@@ -133,6 +158,7 @@ public sealed class ObjectsPool : Component
         if (template == null) throw new InvalidOperationException($"the ObjectsPool has no {kind} template");
         // Built asleep and kept inactive until it is placed, like a pooled one: a copy that woke
         // at once would play its effect twice (an explosion shook and sounded twice).
+        CopiesMade++;
         var o = template.Instantiate(_spares ?? _parent);
         o.SetActive(false);
         o.Transform.SetParent(_parent, false);

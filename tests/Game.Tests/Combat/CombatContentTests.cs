@@ -21,6 +21,7 @@ public class CombatContentTests : GameTest
             socket = enemy.GetComponentInChildren<HumanoidRig>()!.Bone("GunSocket")!;
         });
         Content.Template("templates/combat/ObjectsPool.json").Instantiate();
+        int shellsAtLoad = ObjectsPool.FreeShells;
         var volleys = new HashSet<int>();
         for (int id = 0; id < list.Count; id++)
         {
@@ -38,9 +39,12 @@ public class CombatContentTests : GameTest
         Assert.Contains(volleys, n => n > 1); // a fan-shooting gun
         var scene = SceneManager.GetActiveScene();
         Assert.All(scene.FindComponents<Bullet>(), b => Assert.NotNull(b._bulletTrail));
+        // one shell per shot, taken from those made at load while there are any
+        int shells = Math.Max(shellsAtLoad, list.Count);
         Assert.Equal(list.Count, scene.FindComponents<Shell>().Count());
+        Assert.Equal(shellsAtLoad - Math.Min(shellsAtLoad, list.Count), ObjectsPool.FreeShells);
         Frames(120);
-        Assert.Equal(list.Count, ObjectsPool.FreeShells);
+        Assert.Equal(shells, ObjectsPool.FreeShells);
     }
 
     [Fact]

@@ -45,5 +45,6 @@ public sealed class FrameGarbageTests : FullGameRun
         // (an enumerator boxed per node, a copy per frame), which costs thousands of bytes a frame.
         Assert.True(average <= 600, $"{average:F0} B per playing frame on average over {ticks.Count} frames (max {ticks[^1]} B)");
         Assert.Equal(0, feeding);
+        Assert.True(ObjectsPool.CopiesMade == 0, $"the pool built {ObjectsPool.CopiesMade} copies mid-level (fill more at load)");
     }
 }
