@@ -52,34 +52,15 @@ public class PointerRoutingTests : EngineTest
         return img.SceneObject.AddComponent<PointerRecorder>();
     }
 
-    static void Pointer(float x, float y, bool down)
-    {
-        Input.BeginFeed();
-        Input.FeedPointer(new Vector2(x, y));
-        Input.FeedButton(PointerButton.Left, down);
-        GameLoop.Tick(C_FRAME);
-    }
-
-    static void Swipe(Vector2 from, Vector2 to, int steps)
-    {
-        Pointer(from.X, from.Y, true);
-        for (int i = 1; i <= steps; i++)
-        {
-            var p = Vector2.Lerp(from, to, i / (float)steps);
-            Pointer(p.X, p.Y, true);
-        }
-        Pointer(to.X, to.Y, false);
-    }
-
     [Theory]
     [InlineData(0f, 0f)]   // no movement
     [InlineData(6f, 7f)]   // 9.2 px: inside the drag threshold
     public void Press_and_release_without_moving_far_is_a_click_and_no_drag(float dx, float dy)
     {
         var r = Element("pad", new Vector2(200, 200), new Vector2(200, 200));
-        Pointer(200, 200, true);
-        Pointer(200 + dx, 200 + dy, true);
-        Pointer(200 + dx, 200 + dy, false);
+        TestPointer.Frame(new(200, 200), true);
+        TestPointer.Frame(new(200 + dx, 200 + dy), true);
+        TestPointer.Frame(new(200 + dx, 200 + dy), false);
         Assert.Equal(new[] { "down@200,200", "up@" + (200 + dx) + "," + (200 + dy), "click@" + (200 + dx) + "," + (200 + dy) }, r.Events);
     }
 
@@ -87,7 +68,7 @@ public class PointerRoutingTests : EngineTest
     public void Moving_with_the_button_held_is_a_drag_begin_drags_and_an_end_with_no_click()
     {
         var r = Element("pad", new Vector2(400, 300), new Vector2(600, 400));
-        Swipe(new Vector2(300, 300), new Vector2(500, 300), 4);
+        TestPointer.Drag(new Vector2(300, 300), new Vector2(500, 300), 4);
         Assert.Equal(new[] { "down@300,300", "begin@350,300", "drag@350,300", "drag@400,300", "drag@450,300", "drag@500,300", "up@500,300", "end@500,300" }, r.Events);
         Assert.Equal(new Vector2(300, 300), r.Last!.PressPosition);
         Assert.All(r.DragDeltas, d => Assert.Equal(new Vector2(50, 0), d));
@@ -114,9 +95,9 @@ public class PointerRoutingTests : EngineTest
         var counter = other.SceneObject.AddComponent<ClickCounter>();
         var button = target.SceneObject.AddComponent<ClickCounter>();
         target.SceneObject.GetComponent<PointerRecorder>()!.Enabled = false; // no drag handler: the move is no drag
-        Pointer(100, 100, true);
-        Pointer(400, 100, true);
-        Pointer(400, 100, false);
+        TestPointer.Frame(new(100, 100), true);
+        TestPointer.Frame(new(400, 100), true);
+        TestPointer.Frame(new(400, 100), false);
         Assert.Equal(0, button.Clicks);
         Assert.Equal(0, counter.Clicks);
     }
@@ -133,9 +114,9 @@ public class PointerRoutingTests : EngineTest
         ghost.GetComponent<UiImage>()!.RaycastTarget = false;
         Frames(1);
 
-        Pointer(200, 200, true); Pointer(200, 200, false);   // both local images: the later sibling
-        Pointer(300, 200, true); Pointer(300, 200, false);   // the higher canvas beats hierarchy order
-        Pointer(110, 200, true); Pointer(110, 200, false);   // only the lower image is there
+        TestPointer.Frame(new(200, 200), true); TestPointer.Frame(new(200, 200), false);   // both local images: the later sibling
+        TestPointer.Frame(new(300, 200), true); TestPointer.Frame(new(300, 200), false);   // the higher canvas beats hierarchy order
+        TestPointer.Frame(new(110, 200), true); TestPointer.Frame(new(110, 200), false);   // only the lower image is there
 
         Assert.Equal(3, above.Events.Count);
         Assert.Equal(3, onTop.Events.Count);
@@ -152,8 +133,8 @@ public class PointerRoutingTests : EngineTest
         Ui.CreateImage("icon", button.Transform, new Vector2(0.5f), new Vector2(60, 60), Vector2.Zero, Color.White); // the only target
         var blocker = Ui.CreateImage("blocker", _canvas.Transform, Vector2.Zero, new Vector2(40, 40), new Vector2(330, 200), Color.White);
 
-        Pointer(200, 200, true); Pointer(200, 200, false);
-        Pointer(330, 200, true); Pointer(330, 200, false);
+        TestPointer.Frame(new(200, 200), true); TestPointer.Frame(new(200, 200), false);
+        TestPointer.Frame(new(330, 200), true); TestPointer.Frame(new(330, 200), false);
 
         Assert.Equal(1, counter.Clicks);
         Assert.Empty(under.Events);
@@ -169,7 +150,7 @@ public class PointerRoutingTests : EngineTest
         var above = Element("above", new Vector2(200, 200), new Vector2(200, 200));
         if (how == "component") above.GetComponent<UiImage>()!.Enabled = false;
         else above.SceneObject.SetActive(false);
-        Pointer(200, 200, true); Pointer(200, 200, false);
+        TestPointer.Frame(new(200, 200), true); TestPointer.Frame(new(200, 200), false);
         Assert.Empty(above.Events);
         Assert.Equal(3, below.Events.Count);
     }
@@ -178,16 +159,16 @@ public class PointerRoutingTests : EngineTest
     public void A_drag_whose_target_is_disabled_midway_does_not_hold_later_input()
     {
         var pad = Element("pad", new Vector2(400, 300), new Vector2(600, 400));
-        Pointer(300, 300, true);
-        Pointer(360, 300, true);
+        TestPointer.Frame(new(300, 300), true);
+        TestPointer.Frame(new(360, 300), true);
         pad.SceneObject.SetActive(false);
-        Pointer(420, 300, true);
-        Pointer(420, 300, false);
+        TestPointer.Frame(new(420, 300), true);
+        TestPointer.Frame(new(420, 300), false);
         Assert.Equal(new[] { "down@300,300", "begin@360,300", "drag@360,300" }, pad.Events);
 
         pad.SceneObject.SetActive(true);
         pad.Events.Clear();
-        Pointer(400, 300, true); Pointer(400, 300, false);
+        TestPointer.Frame(new(400, 300), true); TestPointer.Frame(new(400, 300), false);
         Assert.Equal(new[] { "down@400,300", "up@400,300", "click@400,300" }, pad.Events);
     }
 
@@ -195,8 +176,8 @@ public class PointerRoutingTests : EngineTest
     public void A_lost_pointer_ends_the_drag_and_the_next_gesture_starts_clean()
     {
         var pad = Element("pad", new Vector2(400, 300), new Vector2(600, 400));
-        Pointer(300, 300, true);
-        Pointer(380, 300, true);
+        TestPointer.Frame(new(300, 300), true);
+        TestPointer.Frame(new(380, 300), true);
         // The button is seen up without a release edge (focus lost, device reset).
         Input.Reset();
         Input.FeedPointer(new Vector2(380, 300));
@@ -204,7 +185,7 @@ public class PointerRoutingTests : EngineTest
         Assert.Equal(new[] { "down@300,300", "begin@380,300", "drag@380,300", "up@380,300", "end@380,300" }, pad.Events);
 
         pad.Events.Clear();
-        Pointer(250, 250, true); Pointer(250, 250, false);
+        TestPointer.Frame(new(250, 250), true); TestPointer.Frame(new(250, 250), false);
         Assert.Equal(new[] { "down@250,250", "up@250,250", "click@250,250" }, pad.Events);
     }
 
@@ -212,8 +193,8 @@ public class PointerRoutingTests : EngineTest
     public void Disabling_the_event_system_midway_ends_the_drag()
     {
         var pad = Element("pad", new Vector2(400, 300), new Vector2(600, 400));
-        Pointer(300, 300, true);
-        Pointer(380, 300, true);
+        TestPointer.Frame(new(300, 300), true);
+        TestPointer.Frame(new(380, 300), true);
         _canvas.GetComponent<EventSystem>()!.Enabled = false;
         Assert.Equal("end@380,300", pad.Events[^1]);
         Assert.Null(EventSystem.Current);
@@ -228,15 +209,15 @@ public class PointerRoutingTests : EngineTest
         int clicks = 0;
         button.OnClick.AddListener(() => clicks++);
 
-        Pointer(300, 100, true);
+        TestPointer.Frame(new(300, 100), true);
         Assert.Equal(button.PressedTint, img.Tint);
-        Pointer(300, 100, false);
+        TestPointer.Frame(new(300, 100), false);
         Assert.Equal(button.NormalTint, img.Tint);
         Assert.Equal(1, clicks);
         Assert.Equal("press", Assert.Single(Engine.Audio.Silent!.Played).Clip);
 
         button.Interactable = false;
-        Pointer(300, 100, true); Pointer(300, 100, false);
+        TestPointer.Frame(new(300, 100), true); TestPointer.Frame(new(300, 100), false);
         Assert.Equal(1, clicks);
         Assert.Equal(button.DisabledTint, img.Tint);
     }
@@ -246,7 +227,7 @@ public class PointerRoutingTests : EngineTest
     {
         var pad = Element("pad", new Vector2(400, 300), new Vector2(600, 400));
         Time.TimeScale = 0f;
-        Swipe(new Vector2(300, 300), new Vector2(300, 450), 3);
+        TestPointer.Drag(new Vector2(300, 300), new Vector2(300, 450), 3);
         Assert.Contains("end@300,450", pad.Events);
     }
 
@@ -257,8 +238,8 @@ public class PointerRoutingTests : EngineTest
         var crate = new SceneObject("crate");
         var counter = crate.AddComponent<ClickCounter>();
         EventSystem.WorldRaycast = p => p.X > 500 ? crate : null;
-        Pointer(600, 300, true); Pointer(600, 300, false);
-        Pointer(100, 100, true); Pointer(100, 100, false);
+        TestPointer.Frame(new(600, 300), true); TestPointer.Frame(new(600, 300), false);
+        TestPointer.Frame(new(100, 100), true); TestPointer.Frame(new(100, 100), false);
         Assert.Equal(1, counter.Clicks);
         Assert.Equal(3, hud.Events.Count);
     }
@@ -274,8 +255,8 @@ public class PointerRoutingTests : EngineTest
         var counter = chest.AddComponent<ClickCounter>();
         Frames(1);
 
-        Pointer(640, 360, true); Pointer(640, 360, false);   // the screen centre looks at the chest
-        Pointer(40, 40, true); Pointer(40, 40, false);       // a corner sees nothing
+        TestPointer.Frame(new(640, 360), true); TestPointer.Frame(new(640, 360), false);   // the screen centre looks at the chest
+        TestPointer.Frame(new(40, 40), true); TestPointer.Frame(new(40, 40), false);       // a corner sees nothing
         Assert.Equal(1, counter.Clicks);
     }
 }

@@ -177,17 +177,6 @@ public class PlayerWeaponsTests : GameTest
         Assert.Equal(1, GameSaver.Save.WeaponsData.LastUsedWeapon);
     }
 
-    static void Tap(Vector2 at)
-    {
-        foreach (bool down in new[] { false, true, false })
-        {
-            Input.BeginFeed();
-            Input.FeedPointer(at);
-            Input.FeedButton(PointerButton.Left, down);
-            GameLoop.Tick(C_FRAME);
-        }
-    }
-
     static List<Bullet> FlyingBullets() =>
         SceneManager.GetActiveScene().FindComponents<Bullet>().Where(b => b.SceneObject.ActiveSelf).ToList();
 
@@ -196,7 +185,7 @@ public class PlayerWeaponsTests : GameTest
     {
         Build();
         _input.IsEnabled = true;
-        Tap(new Vector2(640, 360)); // the screen centre: straight below the camera
+        TestPointer.Tap(new Vector2(640, 360)); // the screen centre: straight below the camera
         Assert.Equal(new Vector3(0, 1, 0), _shooter.TargetPosition);
         Assert.Equal(new Vector3(0, 1, 0), _targeter.Goal);
         for (int i = 0; i < 120 && _shooter.HasPendingShot; i++) Frames(1);
@@ -211,8 +200,8 @@ public class PlayerWeaponsTests : GameTest
         _input.IsEnabled = true;
         var gun = _player.WeaponManager!.CurrentWeapon!;
         _targeter._movingSpeed = 3f;
-        Tap(new Vector2(900, 360));
-        Tap(new Vector2(400, 500));
+        TestPointer.Tap(new Vector2(900, 360));
+        TestPointer.Tap(new Vector2(400, 500));
         var second = _shooter.TargetPosition;
         Frames(120);
         Assert.Equal(9, gun.CurrentAmmo);
@@ -227,7 +216,7 @@ public class PlayerWeaponsTests : GameTest
         _input.IsEnabled = true;
         var gun = _player.WeaponManager!.CurrentWeapon!;
         gun.Reload();
-        Tap(new Vector2(900, 360));
+        TestPointer.Tap(new Vector2(900, 360));
         Assert.Equal(_shooter.TargetPosition, _targeter.Goal);
         for (int i = 0; i < 40 && _shooter.HasPendingShot; i++) Frames(1);
         Assert.False(_shooter.HasPendingShot);
@@ -244,11 +233,11 @@ public class PlayerWeaponsTests : GameTest
         Build();
         _input.IsEnabled = true;
         _shooter.DisableShooting();
-        Tap(new Vector2(640, 360));
+        TestPointer.Tap(new Vector2(640, 360));
         Assert.False(_shooter.HasPendingShot);
         _shooter.EnableShooting();
         _player.SceneObject.Scene.FindComponents<Camera>().Single().Transform.Rotation = MathUtil.Euler(-90, 0, 0); // at the sky
-        Tap(new Vector2(640, 360));
+        TestPointer.Tap(new Vector2(640, 360));
         Assert.False(_shooter.HasPendingShot);
         Assert.False(_targeter.TargetArrived);
     }

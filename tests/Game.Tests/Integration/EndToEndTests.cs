@@ -54,12 +54,7 @@ public sealed class EndToEndTests : FullGameRun
     public void Seeded_runs_repeat_frame_for_frame()
     {
         var first = Play(AutoplayMode.Win, seed: 7);
-        EngineReset.All();
-        ContentRoot.Reset();
-        Content.Init(typeof(GameCycleController).Assembly);
-        try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
-        Directory.CreateDirectory(DataDir);
-        Application.PersistentDataPath = DataDir;
+        NextProcess(emptyData: true);
         var second = Play(AutoplayMode.Win, seed: 7);
 
         Assert.Equal(first, second);

@@ -11,10 +11,26 @@ public abstract class FullGameRun : GameTest
     /// <summary>Frames a run may take before it counts as stuck (two minutes of play at 60 fps).</summary>
     public const int C_MAX_FRAMES = 7200;
 
-    protected FullGameRun()
+    protected FullGameRun() => RegisterContent();
+
+    static void RegisterContent()
     {
         ContentRoot.Reset();
         Content.Init(typeof(GameCycleController).Assembly);
+    }
+
+    /// <summary>
+    /// As the next run of the program finds things: statics gone and the content registered again;
+    /// the save comes from <paramref name="dataDir"/> (this test's folder when null), emptied first when asked.
+    /// </summary>
+    protected void NextProcess(bool emptyData = false, string? dataDir = null)
+    {
+        EngineReset.All();
+        RegisterContent();
+        string dir = dataDir ?? DataDir;
+        if (emptyData && Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        Directory.CreateDirectory(dir);
+        Application.PersistentDataPath = dir;
     }
 
     public readonly record struct Outcome(bool Finished, bool Won, int Frames, int Taps);

@@ -53,10 +53,7 @@ public sealed class LevelSetTests : FullGameRun
                 problems.Add($"Level {level:00}: a money chest paid out but the wallet grew by only {GameSaver.Save.PlayerMoneyCount - wallet}");
 
             // the next level as the next run of the program finds it: statics gone, the save read from disc
-            EngineReset.All();
-            ContentRoot.Reset();
-            Content.Init(typeof(GameCycleController).Assembly);
-            Application.PersistentDataPath = DataDir;
+            NextProcess();
         }
 
         Assert.True(problems.Count == 0, string.Join("\n", problems));

@@ -19,10 +19,7 @@ public sealed class PersonAtThePointer
 
     public void Frame(bool? down = null)
     {
-        Input.BeginFeed();
-        Input.FeedPointer(_at);
-        if (down is bool d) Input.FeedButton(PointerButton.Left, d);
-        GameLoop.Tick(C_FRAME);
+        TestPointer.Frame(_at, down);
         FramesPlayed++;
         EachFrame?.Invoke();
     }

@@ -158,13 +158,7 @@ public class FaderTests : GameTest
         int before = counter.Count;
         foreach (var at in new[] { new Vector2(100f, 50f), new Vector2(700f, 400f) })
         {
-            foreach (bool down in new[] { false, true, false })
-            {
-                Input.BeginFeed();
-                Input.FeedPointer(at);
-                Input.FeedButton(PointerButton.Left, down);
-                GameLoop.Tick(C_FRAME);
-            }
+            TestPointer.Tap(at);
             Assert.True(marker.SceneObject.ActiveSelf);
             Assert.Equal(new Vector3(at, 0f), marker.Transform.Position);
         }

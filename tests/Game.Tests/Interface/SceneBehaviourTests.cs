@@ -138,13 +138,7 @@ public class SceneBehaviourTests : GameTest
         });
         var taps = new List<Vector2>();
         tap.OnTriggered.AddListener(e => taps.Add(e.Position));
-        foreach (bool down in new[] { false, true, false })
-        {
-            Input.BeginFeed();
-            Input.FeedPointer(new Vector2(300f, 200f));
-            Input.FeedButton(PointerButton.Left, down);
-            GameLoop.Tick(C_FRAME);
-        }
+        TestPointer.Tap(new Vector2(300f, 200f));
         Assert.Equal(new[] { new Vector2(300f, 200f) }, taps);
     }
 }

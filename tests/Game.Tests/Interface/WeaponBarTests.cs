@@ -189,17 +189,6 @@ public class WeaponBarTests : GameTest
         }
     }
 
-    static void Click(Vector2 at)
-    {
-        foreach (bool down in new[] { false, true, false })
-        {
-            Input.BeginFeed();
-            Input.FeedPointer(at);
-            Input.FeedButton(PointerButton.Left, down);
-            GameLoop.Tick(C_FRAME);
-        }
-    }
-
     // The number keys press the shipped buttons through the pointer's own path: what a click on the
     // button does or refuses, the key does or refuses.
     [Theory]
@@ -227,7 +216,7 @@ public class WeaponBarTests : GameTest
                 case "hidden": _bar.SceneObject.SetActive(false); break;
             }
             Frames(1);
-            if (byKey) Key("3"); else Click(third);
+            if (byKey) Key("3"); else TestPointer.Tap(third);
 
             if (situation != "hidden") Assert.Equal(frames, Frames());
             Assert.Equal(situation == "free" ? "g2" : "g0", PlayerKit.InHand(_player));

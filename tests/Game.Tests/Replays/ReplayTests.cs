@@ -36,12 +36,8 @@ public sealed class ReplayTests : FullGameRun
     /// <summary>A new engine and an empty data folder: another process, as far as the game can tell.</summary>
     string FreshProcess()
     {
-        EngineReset.All();
-        ContentRoot.Reset();
-        Content.Init(typeof(GameCycleController).Assembly);
         string dir = Path.Combine(DataDir, "playback-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        Application.PersistentDataPath = dir;
+        NextProcess(dataDir: dir);
         return dir;
     }
 

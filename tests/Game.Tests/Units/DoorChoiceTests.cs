@@ -133,27 +133,16 @@ public class DoorChoiceTests : LevelWorldTest
         Assert.False(_choosingCam.ActiveSelf);
     }
 
-    static void Tap(Vector2 at)
-    {
-        foreach (bool down in new[] { false, true, false })
-        {
-            Input.BeginFeed();
-            Input.FeedPointer(at);
-            Input.FeedButton(PointerButton.Left, down);
-            GameLoop.Tick(C_FRAME);
-        }
-    }
-
     [Fact]
     public void A_screen_tap_on_a_lit_door_chooses_it_and_a_tap_beside_the_doors_does_not()
     {
         Build();
         OpenChoice();
         var cam = Camera.Main!;
-        Tap(new Vector2(Input.ScreenWidth / 2f, Input.ScreenHeight / 2f)); // between the doors
+        TestPointer.Tap(new Vector2(Input.ScreenWidth / 2f, Input.ScreenHeight / 2f)); // between the doors
         Assert.Empty(_pressed);
         var onDoor1 = cam.WorldToScreenPoint(new Vector3(-3, 1, 0));
-        Tap(new Vector2(onDoor1.X, onDoor1.Y));
+        TestPointer.Tap(new Vector2(onDoor1.X, onDoor1.Y));
         Assert.Equal(new[] { "door 1" }, _pressed);
         Assert.Same(Stages[1], Level.CurrentStage);
     }

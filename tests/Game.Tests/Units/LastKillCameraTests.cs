@@ -67,12 +67,7 @@ public sealed class LastKillCameraShowTests : FullGameRun
         Assert.NotEqual("Last-kill camera", VirtualCamera.Active?.SceneObject.Name);
 
         // Again, with a click a few frames into the show.
-        EngineReset.All();
-        ContentRoot.Reset();
-        Content.Init(typeof(GameCycleController).Assembly);
-        Application.PersistentDataPath = DataDir;
-        Directory.Delete(DataDir, recursive: true);
-        Directory.CreateDirectory(DataDir);
+        NextProcess(emptyData: true);
         int frames = 0;
         Play(AutoplayMode.Win, seed: 1, () =>
         {

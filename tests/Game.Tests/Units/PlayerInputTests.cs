@@ -27,21 +27,7 @@ public class PlayerInputTests : GameTest
         Frames(1);
     }
 
-    static void Pointer(Vector2 at, bool down)
-    {
-        Input.BeginFeed();
-        Input.FeedPointer(at);
-        Input.FeedButton(PointerButton.Left, down);
-        GameLoop.Tick(C_FRAME);
-    }
-
-    static void Gesture(Vector2 from, Vector2 to)
-    {
-        Pointer(from, false);
-        Pointer(from, true);
-        for (int i = 1; i <= 5; i++) Pointer(Vector2.Lerp(from, to, i / 5f), true);
-        Pointer(to, false);
-    }
+    static void Gesture(Vector2 from, Vector2 to) => TestPointer.Drag(from, to, 5, startReleased: true);
 
     [Theory]
     [InlineData(600, 300, 600, 300, "tap 600,300")]
