@@ -94,7 +94,7 @@ public sealed partial class SceneRenderer : IDisposable
         foreach (var r in MeshRenderer.All)
         {
             if (r.Mesh == null || !cam.DrawsLayer(r.SceneObject.Layer)) continue;
-            if (!InView(cam, r))
+            if (!InView(cam, r) || Cutaway.Hides(cam, r))
             {
                 culled++;
                 continue;
@@ -143,6 +143,7 @@ public sealed partial class SceneRenderer : IDisposable
     public void Dispose()
     {
         ReleaseIcons();
+        ReleaseSoftDot();
         _meshes.Dispose();
         _textures.Dispose();
         _shader.Dispose();

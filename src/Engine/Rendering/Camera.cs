@@ -62,6 +62,9 @@ public class Camera : Component
     /// </summary>
     public Color ScreenTint { get; set; } = new(0f, 0f, 0f, 0f);
 
+    /// <summary>Whom this camera keeps in view: renderers marked <see cref="MeshRenderer.CutAway"/> in the way are left out.</summary>
+    public Transform? CutawayTarget { get; set; }
+
     /// <summary>True when an active mesh renderer sits on one of this camera's layers.</summary>
     public bool HasSomethingToDraw()
     {

@@ -35,6 +35,12 @@ public class MeshRenderer : Component
 
     public bool CastShadows { get; set; } = true;
 
+    /// <summary>
+    /// A wall or frame that is not drawn while it stands between a camera and that camera's
+    /// <see cref="Camera.CutawayTarget"/> (see <see cref="Cutaway"/>).
+    /// </summary>
+    public bool CutAway { get; set; }
+
     /// <summary>Every live renderer, in enable order (the backend draws these).</summary>
     public static ListView<MeshRenderer> All => new(s_all);
     static readonly List<MeshRenderer> s_all = new();

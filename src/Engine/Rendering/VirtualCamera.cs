@@ -11,6 +11,7 @@ public class VirtualCamera : Component
     static readonly List<VirtualCamera> s_live = new();
     static long s_activations;
     float _fieldOfView = 60f;
+    float _sidewaysFollow = 1f;
     bool _placed;
 
     static VirtualCamera() => EngineReset.Register(() => { s_live.Clear(); s_activations = 0; });
@@ -42,6 +43,21 @@ public class VirtualCamera : Component
 
     public int Priority { get; set; } = 10;
 
+    /// <summary>
+    /// Share (0..1) of the targets' sideways (world x) position the set-up takes on: below 1 the
+    /// camera follows a sidestep only part of the way and keeps looking straight ahead, so a room
+    /// laid out about x = 0 stays centred while the target moves across it.
+    /// </summary>
+    public float SidewaysFollow
+    {
+        get => _sidewaysFollow;
+        set
+        {
+            if (!(value >= 0f && value <= 1f)) throw new ArgumentOutOfRangeException(nameof(value), value, "the sideways follow is a share in [0, 1]");
+            _sidewaysFollow = value;
+        }
+    }
+
     /// <summary>The brain cuts to and from this set-up instead of blending (a blend could pass through a wall).</summary>
     public bool Cut { get; set; }
 
@@ -69,7 +85,7 @@ public class VirtualCamera : Component
     {
         if (Follow != null)
         {
-            Vector3 goal = Follow.Position + FollowOffset;
+            Vector3 goal = Sideways(Follow.Position) + FollowOffset;
             Vector3 pos = !_placed || FollowDamping <= 0f
                 ? goal
                 : Vector3.Lerp(Transform.Position, goal, 1f - MathF.Exp(-Math.Max(0f, deltaTime) / FollowDamping));
@@ -77,11 +93,13 @@ public class VirtualCamera : Component
         }
         if (LookAt != null)
         {
-            Vector3 d = LookAt.Position + LookAtOffset - Transform.Position;
+            Vector3 d = Sideways(LookAt.Position) + LookAtOffset - Transform.Position;
             if (d.LengthSquared() > 1e-10f) Transform.Rotation = MathUtil.LookRotation(d, Vector3.UnitY);
         }
         _placed = true;
     }
+
+    Vector3 Sideways(Vector3 p) => new(p.X * _sidewaysFollow, p.Y, p.Z);
 
     protected internal override void OnEnable()
     {

@@ -50,6 +50,28 @@ public class CameraRigTests : EngineTest
         Assert.Equal(360f, s.Y, 2);
     }
 
+    [Theory]
+    [InlineData(1f, 3f)]
+    [InlineData(0.5f, 1.5f)]
+    [InlineData(0f, 0f)]
+    public void A_set_up_follows_its_share_of_a_sidestep_and_keeps_looking_straight_ahead(float share, float cameraX)
+    {
+        BuildRig();
+        var v = AddVirtual("base", new(0f, 6f, 5f), 50f);
+        v.LookAtOffset = new Vector3(0f, 0f, -4f);
+        v.SidewaysFollow = share;
+        _player.Position = new Vector3(3f, 0f, -10f);
+        Frames(2);
+        Assert.Equal(cameraX, _camera.Transform.Position.X, 3);
+        Assert.Equal(-10f + 5f, _camera.Transform.Position.Z, 3);
+        Assert.True(MathF.Abs(_camera.Transform.Forward.X) < 1e-4f, $"the camera turned sideways: {_camera.Transform.Forward}");
+        // the target stays in the picture, to the side by what the camera did not follow
+        Input.SetScreenSize(1280, 720);
+        var s = _camera.WorldToScreenPoint(_player.Position);
+        Assert.InRange(s.X, 0f, 1280f);
+        Assert.Equal(share == 1f, MathF.Abs(s.X - 640f) < 1f);
+    }
+
     [Fact]
     public void Activating_another_set_up_blends_smoothly_and_ends_exactly_on_it()
     {
