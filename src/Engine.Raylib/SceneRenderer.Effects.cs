@@ -15,11 +15,56 @@ public sealed partial class SceneRenderer
 {
     struct RlSink : IEffectSink
     {
-        public readonly void BeginQuads() => Rlgl.Begin((int)DrawMode.Quads);
+        /// <summary>A texture laid over each quad (0: plain colour).</summary>
+        public uint Texture;
+        int _corner;
+
+        public void BeginQuads()
+        {
+            if (Texture != 0) Rlgl.SetTexture(Texture);
+            Rlgl.Begin((int)DrawMode.Quads);
+            _corner = 0;
+        }
+
         public readonly void Color(RlColor c) => Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        public readonly void Vertex(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y, v.Z);
-        public readonly void EndQuads() => Rlgl.End();
+
+        public void Vertex(Vector3 v)
+        {
+            if (Texture != 0)
+            {
+                // corners in the order the quads are emitted: bottom-left, bottom-right, top-right, top-left
+                Rlgl.TexCoord2f(_corner is 1 or 2 ? 1f : 0f, _corner >= 2 ? 1f : 0f);
+                _corner = (_corner + 1) & 3;
+            }
+            Rlgl.Vertex3f(v.X, v.Y, v.Z);
+        }
+
+        public readonly void EndQuads()
+        {
+            Rlgl.End();
+            if (Texture != 0) Rlgl.SetTexture(0);
+        }
+
         public readonly void Cube(Vector3 center, float size, RlColor c) => DrawCube(center, size, size, size, c);
+    }
+
+    Texture2D _softDot;
+
+    // Billboard particles are soft round sprites: a dense core fading to the edge.
+    Texture2D SoftDot()
+    {
+        if (_softDot.Id != 0) return _softDot;
+        var img = GenImageGradientRadial(64, 64, 0.35f, RlColor.White, new RlColor(255, 255, 255, 0));
+        _softDot = LoadTextureFromImage(img);
+        UnloadImage(img);
+        SetTextureFilter(_softDot, TextureFilter.Bilinear);
+        return _softDot;
+    }
+
+    void ReleaseSoftDot()
+    {
+        if (_softDot.Id != 0) UnloadTexture(_softDot);
+        _softDot = default;
     }
 
     /// <summary>Sets up the blend-only state the effects are drawn with (no culling, no depth writes).</summary>
@@ -41,7 +86,7 @@ public sealed partial class SceneRenderer
     {
         if (ParticleSystem.All.Count == 0) return;
         BeginEffects();
-        var sink = new RlSink();
+        var sink = new RlSink { Texture = SoftDot().Id };
         EmitParticles(cam, ref sink);
         EndEffects();
     }
