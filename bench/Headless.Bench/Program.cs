@@ -76,7 +76,7 @@ public static partial class Program
         {
             if (sampler != null) sampler.On = level > 0;
             var r = session.PlayLevel();
-            Console.WriteLine($"  {r.Name}: {(r.Won ? "won" : "LOST")} in {r.Frames} frames; pool copies built mid-level: {ObjectsPool.CopiesMade}");
+            Console.WriteLine($"  {r.Name}: {(r.Won ? "won" : "LOST")} in {r.Frames} frames; pool copies built mid-level: {ObjectsPool.CopiesMade}; navigation bakes so far: {NavMesh.FullBakeCount} full, {NavMesh.PartialBakeCount} partial");
             if (!r.Won) return 1;
         }
         Console.WriteLine($"{"kind",-12} {"frames",7} {"avg B",9} {"median B",9} {"max B",9} {"at 0 B",7} {"tick us (median)",17}");

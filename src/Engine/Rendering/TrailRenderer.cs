@@ -11,7 +11,7 @@ public class TrailRenderer : Component
     public readonly record struct Point(Vector3 Position, double BornAt);
 
     static readonly List<TrailRenderer> s_all = new();
-    readonly List<Point> _points = new();
+    readonly List<Point> _points = new(64); // room for a streak in slow motion, so a pooled trail does not grow mid-fight
     float _time = 0.3f;
 
     static TrailRenderer() => EngineReset.Register(s_all.Clear);
