@@ -29,6 +29,9 @@ public sealed class ChestLogic : Component
     public bool IsOpened => _rewardRoutine != null;
     public ListView<Reward> Rewards => new(_rewards);
 
+    /// <summary>True once a payout has begun.</summary>
+    public bool IsPayingOut => _rewardRoutine != null;
+
     protected override void Awake()
     {
         _rewardRoutine = null;

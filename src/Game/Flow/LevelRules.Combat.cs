@@ -50,7 +50,20 @@ public static partial class LevelRules
             }
             if (chest.Rewards.Count == 0) problems.Add($"{at}: the chest has no active reward: it pays nothing");
             else if (chest.Rewards.All(r => PaysNothing(r, weapons))) problems.Add($"{at}: none of the chest's rewards pays anything");
+            if (chest.KickableObject == null) problems.Add($"{at}: ChestLogic._kickableObject is missing: the chest is never opened and pays nothing");
+            else if (!KickStartsPayout(chest))
+                problems.Add($"{at}: kicking the chest does not start its payout (wire KickableObject.OnDoorKicked to ChestLogic.ApplyReward): its stage would wait for ever");
         }
+    }
+
+    // Kicked here, with no player: the payout begins and pays nobody; its log line is not the player's business.
+    static bool KickStartsPayout(ChestLogic chest)
+    {
+        bool toStandardError = Log.ToStandardError;
+        Log.ToStandardError = false;
+        try { chest.KickableObject!.KickObject(); }
+        finally { Log.ToStandardError = toStandardError; }
+        return chest.IsPayingOut;
     }
 
     static bool PaysNothing(Reward reward, WeaponsList? weapons) => reward switch

@@ -22,6 +22,7 @@ public sealed class LevelRulesTests : GameTest
         { "an enemy on a layer the player's bullets pass", "scenes/levels/Level01.json", "can never be damaged (no collider beside its health on a layer" },
         { "a room with no enemies and no auto-complete", "scenes/levels/Level01.json", "Stage 2: nothing completes this stage (it has no enemies and _autoComplete is off)" },
         { "a chest with no reward switched on", "scenes/levels/Level01.json", "Stage 2/Chest: the chest has no active reward" },
+        { "a chest whose kick opens nothing", "scenes/levels/Level01.json", "Stage 2/Chest: kicking the chest does not start its payout" },
         { "a wall across the first room", "scenes/levels/Level01.json", "Stage 2: its door at (0, -13.1) cannot be reached on foot" },
         { "a floor raised 0.15 m", "scenes/levels/Level01.json", "a floor whose top is at 0.15 m" },
         { "a pistol without damage", "config/weapons/Pistol.json", "_damagePerBullet is 0: the gun can never kill" },
@@ -61,6 +62,11 @@ public sealed class LevelRulesTests : GameTest
                 break;
             case "a chest with no reward switched on":
                 Edit(copy, level, root => ById(root, "s2chest")["overrides"] = new JsonObject { ["health/active"] = false });
+                break;
+            case "a chest whose kick opens nothing":
+                // the chest template's kick wired only to its sound
+                Edit(copy, "templates/economy/Chest.json", root =>
+                    root["components"]!.AsArray().Single(c => c!["type"]!.GetValue<string>() == "KickableObject")!["OnDoorKicked"] = new JsonArray());
                 break;
             case "a wall across the first room":
                 Edit(copy, level, root => Children(root).Add(Block(-9f, 1.75f, new JsonArray(10, 3.5, 0.4))));
