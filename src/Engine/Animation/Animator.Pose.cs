@@ -68,6 +68,8 @@ public sealed partial class Animator
             _bindRot[i] = pose.Rot;
             _bindPos[i] = pose.Pos;
         }
+        // Every clip's bone map now, not at its first play in the middle of a fight.
+        if (_bound) foreach (var clip in AllClips()) TrackBones(clip);
     }
 
     void Collect(Transform t, HashSet<string> wanted, List<Transform> bones)

@@ -79,6 +79,12 @@ public static class NavMesh
         EnsureCurrent();
     }
 
+    /// <summary>
+    /// Brings the grid in line with the physics world now, baking what changed (a level load calls
+    /// it, so the first query of a fight does not pay for the bake).
+    /// </summary>
+    public static void Refresh() => EnsureCurrent();
+
     /// <summary>Makes the next query bake the whole grid again.</summary>
     public static void MarkDirty() => s_forceFull = true;
 

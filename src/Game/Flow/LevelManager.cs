@@ -16,6 +16,8 @@ public sealed class LevelManager : LevelManagerGeneric<DoorKickLevel, LevelConfi
         IsLevelLoaded = true;
         var main = SceneManager.GetSceneByBuildIndex(C_MAIN_SCENE_INDEX);
         if (main != null) SceneManager.SetActiveScene(main);
+        // Baked while the level loads, not at the first walk of the fight.
+        NavMesh.Refresh();
     }
 
     /// <summary>Reloads the active scene (the main scene once a level has loaded), starting a new cycle.</summary>

@@ -47,4 +47,18 @@ public sealed class FrameGarbageTests : FullGameRun
         Assert.Equal(0, feeding);
         Assert.True(ObjectsPool.CopiesMade == 0, $"the pool built {ObjectsPool.CopiesMade} copies mid-level (fill more at load)");
     }
+
+    [Fact]
+    public void The_navigation_grid_is_baked_while_the_level_loads_not_at_the_first_walk()
+    {
+        int beforeStart = -1;
+        var outcome = Play(AutoplayMode.Win, seed: 1, afterFrame: () =>
+        {
+            var level = SceneManager.LoadedScenes.SelectMany(s => s.FindComponents<LevelManager>()).FirstOrDefault()?.LevelConfig?.Level;
+            if (level is { LevelStarted: false }) beforeStart = NavMesh.FullBakeCount;
+        });
+        Assert.True(outcome.Won, "the level was lost");
+        Assert.True(beforeStart > 0, "no full bake before the start (a bake at the first walk costs the fight hundreds of kilobytes)");
+        Assert.Equal(beforeStart, NavMesh.FullBakeCount);
+    }
 }
