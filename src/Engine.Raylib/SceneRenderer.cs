@@ -14,6 +14,7 @@ public sealed partial class SceneRenderer : IDisposable
     readonly RampShader _shader;
     RlMaterial _material;
     readonly List<MeshRenderer> _opaque = new();
+    readonly List<Camera> _cameras = new();
     readonly List<(MeshRenderer r, float dist)> _transparent = new();
 
     public SceneRenderer()
@@ -35,7 +36,8 @@ public sealed partial class SceneRenderer : IDisposable
     {
         DrawnLastFrame = 0;
         CulledLastFrame = 0;
-        var cameras = Camera.InDrawOrder();
+        var cameras = _cameras;
+        Camera.InDrawOrder(cameras);
         if (cameras.Count == 0) ClearBackground(fallback);
         bool first = true;
         foreach (var cam in cameras)

@@ -92,14 +92,24 @@ public class Camera : Component
     /// <summary>Every live camera, in drawing order (depth, then enable order).</summary>
     public static List<Camera> InDrawOrder()
     {
-        var list = new List<Camera>(s_all);
-        list.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
+        var list = new List<Camera>(s_all.Count);
+        InDrawOrder(list);
+        return list;
+    }
+
+    /// <summary>The cameras in draw order into a caller's list (the window reuses one, so a frame allocates nothing).</summary>
+    public static void InDrawOrder(List<Camera> list)
+    {
+        list.Clear();
+        list.AddRange(s_all);
+        list.Sort(s_byDepth);
         // List.Sort is not stable; keep enable order among equal depths
         for (int i = 1; i < list.Count; i++)
             for (int j = i; j > 0 && list[j - 1].Depth == list[j].Depth && s_all.IndexOf(list[j - 1]) > s_all.IndexOf(list[j]); j--)
                 (list[j - 1], list[j]) = (list[j], list[j - 1]);
-        return list;
     }
+
+    static readonly Comparison<Camera> s_byDepth = static (a, b) => a.Depth.CompareTo(b.Depth);
 
     public static ListView<Camera> All => new(s_all);
 
