@@ -3,17 +3,18 @@ using Roombreak.Game;
 
 namespace Roombreak.App;
 
-public enum ScreenshotMoment { Slowmo, Choice, Reward, Boss, Blast, Win, Lose, Payout, Clock }
+public enum ScreenshotMoment { Slowmo, Choice, Reward, Boss, Blast, Win, Lose, Payout, Clock, HitStop, LastKill }
 
 /// <summary>
 /// Moments of play a screenshot can wait for (a fight in slow motion with enemy shots in the air,
 /// an open door choice, a chest paying out, a boss fight, an explosion, the win or lose screen, a
-/// chest just kicked open, a room's slow-motion clock running),
+/// chest just kicked open, a room's slow-motion clock running, the picture held on a kill, the
+/// last kill of a level through its close camera),
 /// each held for a short while so the picture has settled.
 /// </summary>
 public sealed class ScreenshotMoments
 {
-    public const string C_NAMES = "slowmo, choice, reward, boss, blast, win, lose, payout or clock";
+    public const string C_NAMES = "slowmo, choice, reward, boss, blast, win, lose, payout, clock, hitstop or lastkill";
     readonly ScreenshotMoment _moment;
     int _held;
 
@@ -33,6 +34,8 @@ public sealed class ScreenshotMoments
             ScreenshotMoment.Reward => 20,
             ScreenshotMoment.Payout => 15, // coins in the air, the trap's lamp lit
             ScreenshotMoment.Clock => 60, // the gauge part drained
+            ScreenshotMoment.HitStop => 1, // the first held frame, the kick at its height
+            ScreenshotMoment.LastKill => 30, // the body on its way
             _ => 4,
         };
         return _held >= frames;
@@ -47,6 +50,8 @@ public sealed class ScreenshotMoments
         ScreenshotMoment.Blast => Any<ExplosionEffect>(e => e.SceneObject.ActiveInHierarchy),
         ScreenshotMoment.Payout => Any<ChestLogic>(c => c.IsOpened),
         ScreenshotMoment.Clock => Any<SlowmotionClock>(c => c.IsRunning),
+        ScreenshotMoment.HitStop => HitStop.IsHolding,
+        ScreenshotMoment.LastKill => LastKillCamera.Current is { IsShowing: true },
         ScreenshotMoment.Win => Finished(won: true),
         ScreenshotMoment.Lose => Finished(won: false),
         _ => false,

@@ -212,8 +212,10 @@ public static class DesktopHost
         int size = Math.Max(16, GetScreenHeight() / 30);
         int w = MeasureText(text, size);
         int x = (GetScreenWidth() - w) / 2;
-        DrawRectangle(x - size / 2, size / 3, w + size, size * 3 / 2, new RlColor(20, 22, 30, 190));
-        DrawText(text, x, size * 7 / 12, size, new RlColor(255, 216, 77, 255));
+        // Low on the screen, clear of the level's title and counters at the top.
+        int top = GetScreenHeight() - size * 4;
+        DrawRectangle(x - size / 2, top, w + size, size * 3 / 2, new RlColor(20, 22, 30, 190));
+        DrawText(text, x, top + size / 4, size, new RlColor(255, 216, 77, 255));
     }
 
     /// <summary>True when the mouse's left button went down this frame on the device itself (whatever the game was fed).</summary>
