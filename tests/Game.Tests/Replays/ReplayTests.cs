@@ -186,3 +186,36 @@ public sealed class ReplayTests : FullGameRun
         return copy;
     }
 }
+
+/// <summary>"Watch replay" on the win screen: the run just won plays again in the same process and the game goes on after it.</summary>
+public sealed class WatchReplayTests : FullGameRun
+{
+    [Fact]
+    public void The_win_screens_button_plays_the_run_again_without_touching_the_save()
+    {
+        Replay.Attach(3, writeFiles: false);
+        var run = Play(AutoplayMode.Win, 3);
+        Assert.True(run.Won);
+        var button = SceneManager.LoadedScenes.SelectMany(s => s.FindComponents<WatchReplayButton>(includeInactive: true)).Single();
+        for (int i = 0; i < 200 && !button.SceneObject.ActiveInHierarchy; i++) GameLoop.Tick(C_FRAME);
+        Assert.True(button.SceneObject.ActiveInHierarchy, "the win screen shows no Watch replay");
+        var saved = JsonSaver.ToJsonText(GameSaver.Save);
+
+        var r = button.GetComponent<RectTransform>()!.WorldRect;
+        TestPointer.Tap(new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2));
+        var request = Replay.TakeRequest();
+        Assert.Same(Replay.LastWon, request);
+
+        var player = new ReplayPlayer(request!);
+        Assert.True(player.Begin(), player.Problem);
+        Assert.True(GameSaver.IsReadOnly);
+        for (int i = 0; i < C_MAX_FRAMES && player.IsRunning; i++) player.Step();
+        player.End();
+
+        Assert.True(player.State == ReplayPlayer.Status.Finished, player.Problem);
+        Assert.False(GameSaver.IsReadOnly);
+        Assert.Equal(saved, JsonSaver.ToJsonText(GameSaver.Save));
+        // No second recording was made of the replay itself.
+        Assert.Same(request, Replay.LastWon);
+    }
+}
