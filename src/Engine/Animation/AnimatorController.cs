@@ -144,7 +144,7 @@ public sealed class AnimatorOverrideController : RuntimeAnimatorController
     public override AnimatorController Base => Controller;
     public IReadOnlyDictionary<string, AnimationClip> Overrides => _overrides;
 
-    /// <summary>Plays <paramref name="clip"/> wherever the controller names <paramref name="originalClip"/>; null removes the swap.</summary>
+    /// <summary>The clip played wherever the controller names <paramref name="originalClip"/>; setting null removes the swap.</summary>
     public AnimationClip? this[string originalClip]
     {
         get => _overrides.TryGetValue(originalClip, out var c) ? c : null;

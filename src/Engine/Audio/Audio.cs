@@ -5,9 +5,13 @@ public interface IAudioBackend
 {
     /// <summary>Starts a voice; returns its id (0 when nothing plays).</summary>
     int Play(AudioClip clip, float volume, float pitch, bool loop);
+    /// <summary>Stops a voice; an ended or unknown one is ignored.</summary>
     void Stop(int voice);
+    /// <summary>True while the voice is sounding.</summary>
     bool IsPlaying(int voice);
+    /// <summary>Sets a voice's volume (0..1).</summary>
     void SetVolume(int voice, float volume);
+    /// <summary>Sets a voice's pitch (1 is as recorded).</summary>
     void SetPitch(int voice, float pitch);
     /// <summary>Holds every voice where it is (true) or lets them go on (false).</summary>
     void SetPaused(bool paused) { }
@@ -23,11 +27,13 @@ public sealed class SilentAudioBackend : IAudioBackend
     readonly Queue<PlayedSound> _played = new();
     int _next;
 
+    /// <summary>One sound the silent backend was asked to play.</summary>
     public readonly record struct PlayedSound(string Clip, float Volume, float Pitch, bool Loop);
 
     /// <summary>The latest sounds started, oldest first.</summary>
     public IReadOnlyCollection<PlayedSound> Played => _played;
 
+    /// <summary>Starts a voice playing the clip and returns its id.</summary>
     public int Play(AudioClip clip, float volume, float pitch, bool loop)
     {
         _played.Enqueue(new PlayedSound(clip.Name, volume, pitch, loop));
@@ -39,8 +45,10 @@ public sealed class SilentAudioBackend : IAudioBackend
         return id;
     }
 
+    /// <summary>Stops a voice; an ended or unknown one is ignored.</summary>
     public void Stop(int voice) => _voices.Remove(voice);
 
+    /// <summary>True while the voice is sounding.</summary>
     public bool IsPlaying(int voice)
     {
         if (!_voices.TryGetValue(voice, out var v)) return false;
@@ -57,11 +65,13 @@ public sealed class SilentAudioBackend : IAudioBackend
 
     readonly Dictionary<int, float> _volumes = new();
 
+    /// <summary>Sets a voice's volume (0..1).</summary>
     public void SetVolume(int voice, float volume)
     {
         if (_voices.ContainsKey(voice)) _volumes[voice] = volume;
     }
 
+    /// <summary>Sets a voice's pitch (1 is as recorded).</summary>
     public void SetPitch(int voice, float pitch)
     {
         if (_voices.ContainsKey(voice)) _pitches[voice] = pitch;
@@ -74,8 +84,10 @@ public sealed class SilentAudioBackend : IAudioBackend
     /// <summary>How muffled the mix was last made.</summary>
     public float Muffle { get; private set; }
 
+    /// <summary>How much the world's sounds are muffled (0 none, 1 most).</summary>
     public void SetMuffle(float amount) => Muffle = amount;
 
+    /// <summary>Holds or resumes every voice.</summary>
     public void SetPaused(bool paused) => IsPaused = paused;
 }
 
@@ -144,6 +156,7 @@ public static class Audio
     /// <summary>The silent backend in use, if sounds are not reaching a device.</summary>
     public static SilentAudioBackend? Silent => s_backend as SilentAudioBackend;
 
+    /// <summary>The volume every voice is scaled by (0..1).</summary>
     public static float MasterVolume
     {
         get => s_masterVolume;
@@ -157,6 +170,7 @@ public static class Audio
         set { s_effectsVolume = Volume(value); Refresh(); }
     }
 
+    /// <summary>True when nothing is heard, whatever the volumes.</summary>
     public static bool Muted
     {
         get => s_muted;
@@ -209,6 +223,7 @@ public static class Audio
         catch (Exception e) { Log.Exception(e, what); }
     }
 
+    /// <summary>Back to the silent backend and default volumes.</summary>
     public static void Reset()
     {
         s_backend = new SilentAudioBackend();

@@ -18,15 +18,21 @@ public sealed class AudioClip
         Channels = channels;
     }
 
+    /// <summary>The sound's name (its content file name).</summary>
     public string Name { get; }
+    /// <summary>The samples in -1..1, interleaved when stereo.</summary>
     public float[] Samples { get; }
+    /// <summary>Samples per second, per channel.</summary>
     public int SampleRate { get; }
+    /// <summary>1 for mono, 2 for stereo.</summary>
     public int Channels { get; }
+    /// <summary>Samples per channel.</summary>
     public int FrameCount => Samples.Length / Channels;
 
     /// <summary>Length in seconds.</summary>
     public float Length => FrameCount / (float)SampleRate;
 
+    /// <summary>A clip over the given samples; faults in the rate, channels or length throw.</summary>
     public static AudioClip Create(string name, float[] samples, int sampleRate = 44100, int channels = 1)
     {
         ArgumentNullException.ThrowIfNull(samples);
@@ -189,5 +195,6 @@ public sealed class AudioClip
     /// <summary>Forgets clips loaded by name (tests that change content).</summary>
     public static void ClearLoaded() => s_loaded.Clear();
 
+    /// <summary>The name and length, for messages.</summary>
     public override string ToString() => $"AudioClip '{Name}' ({Length:0.###} s)";
 }

@@ -10,6 +10,7 @@ public sealed class AudioSource : Component
     int _voice;
     readonly List<int> _oneShots = new();
 
+    /// <summary>The sound played by <see cref="Play"/>.</summary>
     public AudioClip? Clip { get; set; }
 
     /// <summary>0..1.</summary>
@@ -43,7 +44,9 @@ public sealed class AudioSource : Component
 
     float PlayPitch => FollowTimeScale ? _pitch * Audio.TimePitch : _pitch;
 
+    /// <summary>True when the sound starts again as it ends.</summary>
     public bool Loop { get; set; }
+    /// <summary>True when this source is silent.</summary>
     public bool Mute { get; set; }
 
     /// <summary>Starts <see cref="Clip"/> when the source first becomes active.</summary>
@@ -122,10 +125,12 @@ public sealed class AudioSource : Component
         Audio.Guard(() => Audio.Backend.Stop(v), "audio stop");
     }
 
+    /// <summary>Starts the clip when the source plays on start.</summary>
     protected internal override void Start()
     {
         if (PlayOnStart) Play();
     }
 
+    /// <summary>Stops the source's sound.</summary>
     protected internal override void OnDisable() => Stop();
 }

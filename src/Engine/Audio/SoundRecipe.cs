@@ -14,11 +14,13 @@ public sealed class SoundRecipe
 
     /// <summary>Seconds of sound.</summary>
     public float Length { get; set; } = 0.5f;
+    /// <summary>Seeds the noise and the drawn ranges.</summary>
     public int Seed { get; set; } = 1;
     /// <summary>Soft saturation applied to the mix before scaling; none when absent.</summary>
     public float? Drive { get; set; }
     /// <summary>The loudest sample after scaling.</summary>
     public float Peak { get; set; } = 0.85f;
+    /// <summary>The layers, mixed in order.</summary>
     public List<SoundLayer> Layers { get; set; } = new();
 
     /// <summary>Reads a recipe file such as "audio/kick.json"; faults name the file and the place.</summary>
@@ -90,6 +92,7 @@ public sealed class SoundRecipe
     }
 }
 
+/// <summary>What a layer makes: a tone, a noise burst, or a repeat of its own layers.</summary>
 public enum SoundLayerKind { Tone, Noise, Repeat }
 
 /// <summary>
@@ -99,26 +102,42 @@ public enum SoundLayerKind { Tone, Noise, Repeat }
 /// </summary>
 public sealed class SoundLayer
 {
+    /// <summary>What the layer makes.</summary>
     public SoundLayerKind Kind { get; set; }
+    /// <summary>Seconds from the start of the sound (or of the repeat) to the layer's start.</summary>
     public SynthNumber Start { get; set; }
+    /// <summary>Seconds the layer lasts.</summary>
     public SynthNumber Length { get; set; } = new(0.1f);
+    /// <summary>A tone's frequency at its start, in Hz.</summary>
     public SynthNumber From { get; set; }
+    /// <summary>A tone's frequency at its end, in Hz (From when absent).</summary>
     public SynthNumber? To { get; set; }
+    /// <summary>A tone's end frequency as a multiple of From, instead of To.</summary>
     public float? Glide { get; set; }
+    /// <summary>The layer's loudness.</summary>
     public SynthNumber Gain { get; set; } = new(1f);
+    /// <summary>The envelope's time constant in seconds (0: no decay).</summary>
     public SynthNumber Decay { get; set; }
+    /// <summary>A tone's wave shape.</summary>
     public Synth.Wave Wave { get; set; }
+    /// <summary>Seconds the layer takes to rise (0.002 for a tone and 0.001 for noise when absent).</summary>
     public SynthNumber? Attack { get; set; }
+    /// <summary>A tone's pitch wobble, as a fraction of its frequency.</summary>
     public SynthNumber? Vibrato { get; set; }
+    /// <summary>A noise burst's low-pass cut-off in Hz (none when absent).</summary>
     public SynthNumber? Lowpass { get; set; }
+    /// <summary>A noise burst's high-pass cut-off in Hz (none when absent).</summary>
     public SynthNumber? Highpass { get; set; }
+    /// <summary>How often a repeat runs its layers.</summary>
     public int Count { get; set; } = 1;
+    /// <summary>A repeat's layers.</summary>
     public List<SoundLayer> Layers { get; set; } = new();
 }
 
 /// <summary>A number, or a range [min, max] drawn from the synthesiser's seeded noise.</summary>
 public readonly record struct SynthNumber(float Min, float Max, bool IsRange)
 {
+    /// <summary>A fixed number.</summary>
     public SynthNumber(float value) : this(value, value, false) { }
 
     internal float Draw(Synth s) => IsRange ? s.Random(Min, Max) : Min;

@@ -6,18 +6,22 @@ namespace Roombreak.Engine;
 /// </summary>
 public sealed class Synth
 {
+    /// <summary>Samples per second.</summary>
     public const int C_RATE = 44100;
     readonly float[] _mix;
     uint _seed;
 
+    /// <summary>An empty mix of <paramref name="seconds"/>, its noise seeded by <paramref name="seed"/>.</summary>
     public Synth(float seconds, uint seed = 1)
     {
         _mix = new float[Math.Max(1, (int)(seconds * C_RATE))];
         _seed = seed == 0 ? 1u : seed;
     }
 
+    /// <summary>The mix's length in samples.</summary>
     public int Length => _mix.Length;
 
+    /// <summary>The shape of a tone's wave.</summary>
     public enum Wave { Sine, Triangle, Square, Saw }
 
     /// <summary>White noise in -1..1.</summary>
@@ -29,6 +33,7 @@ public sealed class Synth
         return _seed / (float)uint.MaxValue * 2f - 1f;
     }
 
+    /// <summary>A number in min..max drawn from the seeded noise.</summary>
     public float Random(float min, float max) => min + (Noise() * 0.5f + 0.5f) * (max - min);
 
     /// <summary>

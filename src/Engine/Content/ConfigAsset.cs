@@ -15,5 +15,6 @@ public abstract class ConfigAsset
     /// <summary>Called once after its fields have been read from content; throw InvalidDataException to report bad values.</summary>
     protected internal virtual void OnLoaded() { }
 
+    /// <summary>The type and name, for messages.</summary>
     public override string ToString() => $"{GetType().Name} '{Name}'";
 }

@@ -10,6 +10,7 @@ namespace Roombreak.Engine;
 /// </summary>
 public static class Content
 {
+    /// <summary>The scene the game starts with.</summary>
     public const string C_MAIN_SCENE = "Main";
 
     static readonly Dictionary<string, Template> s_templates = new(StringComparer.OrdinalIgnoreCase);
@@ -107,6 +108,7 @@ public static class Content
         return a;
     }
 
+    /// <summary>The config asset of a content file, as type T.</summary>
     public static T Asset<T>(string path) where T : ConfigAsset => (T)Asset(path, typeof(T));
 
     internal static ConfigAsset ReadAsset(JsonElement root, Type expected, ContentPlace at, string name)

@@ -31,6 +31,7 @@ public static class ContentFiles
             .OrderBy(k => k, StringComparer.OrdinalIgnoreCase);
     }
 
+    /// <summary>True when the content has that file (a path below content/).</summary>
     public static bool Exists(string relativePath) => Index.ContainsKey(Normalize(relativePath));
 
     /// <summary>Full path of a content file, or null when the index has none of that name.</summary>

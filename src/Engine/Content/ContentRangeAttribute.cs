@@ -9,9 +9,13 @@ namespace Roombreak.Engine;
 [AttributeUsage(AttributeTargets.Field | AttributeTargets.Property, Inherited = true)]
 public sealed class ContentRangeAttribute(double min, double max) : Attribute
 {
+    /// <summary>The lowest number content may give a field without a range of its own.</summary>
     public const double DefaultMin = -1e6;
+    /// <summary>The highest number content may give a field without a range of its own.</summary>
     public const double DefaultMax = 1e6;
 
+    /// <summary>The lowest value content may give.</summary>
     public double Min { get; } = min;
+    /// <summary>The highest value content may give.</summary>
     public double Max { get; } = max;
 }

@@ -15,6 +15,7 @@ public static class ContentSchema
 {
     /// <summary>The key a content file names its schema with; loaders skip it.</summary>
     public const string C_KEY = "$schema";
+    /// <summary>The folder below content/ the schemas are written to.</summary>
     public const string C_FOLDER = "schema";
     const string C_DRAFT = "https://json-schema.org/draft/2020-12/schema";
     const BindingFlags C_FLAGS = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;

@@ -8,5 +8,6 @@ namespace Roombreak.Engine;
 [AttributeUsage(AttributeTargets.Field | AttributeTargets.Property, Inherited = true)]
 public sealed class ContentTemplateAttribute(Type component) : Attribute
 {
+    /// <summary>The component every template the field names needs on its root.</summary>
     public Type Component { get; } = component;
 }

@@ -8,9 +8,11 @@ public static class ProjectSettings
     const string C_FILE = "project.json";
     static HashSet<string>? s_tags;
 
+    /// <summary>True when content/project.json lists the tag (or it is a built-in one).</summary>
     public static bool IsKnownTag(string tag) =>
         s_tags == null || tag == SceneObject.C_UNTAGGED || s_tags.Contains(tag);
 
+    /// <summary>The tags content/project.json lists.</summary>
     public static IReadOnlyCollection<string> Tags => (IReadOnlyCollection<string>?)s_tags ?? Array.Empty<string>();
 
     /// <summary>Reads the project file when there is one (layers are defined from it).</summary>

@@ -12,11 +12,13 @@ public static class Resources
 {
     static readonly Dictionary<string, object> s_registered = new(StringComparer.OrdinalIgnoreCase);
 
+    /// <summary>Where loads by name look first (the game's registered objects).</summary>
     public static IResourceProvider? Provider { get; set; }
 
     /// <summary>Makes an object loadable under a name (tests, objects built in code).</summary>
     public static void Register(string name, object resource) => s_registered[name] = resource;
 
+    /// <summary>Forgets an object registered under that name.</summary>
     public static void Unregister(string name) => s_registered.Remove(name);
 
     /// <summary>The resource of that name and type, or null (also for broken content, which is logged).</summary>
@@ -35,6 +37,7 @@ public static class Resources
         }
     }
 
+    /// <summary>Forgets every registered object and provider.</summary>
     public static void Reset()
     {
         s_registered.Clear();

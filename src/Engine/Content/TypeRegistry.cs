@@ -54,21 +54,25 @@ public static class TypeRegistry
         map[t.Name] = t;
     }
 
+    /// <summary>Names that two content types share: content cannot tell them apart.</summary>
     public static IReadOnlyList<string> Clashes => s_clashes;
 
 
+    /// <summary>The component type of that name, or null.</summary>
     public static Type? Component(string name)
     {
         EnsureEngine();
         return s_components.GetValueOrDefault(name);
     }
 
+    /// <summary>The config-asset type of that name, or null.</summary>
     public static Type? Asset(string name)
     {
         EnsureEngine();
         return s_assets.GetValueOrDefault(name);
     }
 
+    /// <summary>Adds one component or config-asset type under its name.</summary>
     public static void Register(Type t)
     {
         if (typeof(Component).IsAssignableFrom(t)) s_components[t.Name] = t;

@@ -8,8 +8,11 @@ namespace Roombreak.Engine;
 public readonly record struct ContentPlace(string File, string Place, object? ScopeObject)
 {
     internal ContentScope? Scope => ScopeObject as ContentScope;
+    /// <summary>The place of a key inside this one.</summary>
     public ContentPlace At(string key) => this with { Place = ContentBuilder.Join(Place, key) };
+    /// <summary>The place of an array entry inside this one.</summary>
     public ContentPlace At(int index) => this with { Place = $"{Place}[{index}]" };
+    /// <summary>A fault at this place.</summary>
     public ContentException Error(string problem) => new(File, Place, problem);
 }
 
@@ -54,6 +57,7 @@ public static class ValueReader
     /// <summary>Adds a conversion for a type (for example, an animator controller named by a string).</summary>
     public static void RegisterConverter(Type type, Func<JsonElement, ContentPlace, object?> convert) => s_converters[type] = convert;
 
+    /// <summary>Reads a content value as type <paramref name="t"/>; faults name the file and place.</summary>
     public static object? Read(JsonElement v, Type t, ContentPlace at)
     {
         var nullable = Nullable.GetUnderlyingType(t);

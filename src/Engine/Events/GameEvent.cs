@@ -12,16 +12,22 @@ public class GameEvent
     readonly List<Action> _wired = new();
     readonly List<Action> _listeners = new();
 
+    /// <summary>The number of listeners wired by content.</summary>
     public int WiredCount => _wired.Count;
+    /// <summary>The number of listeners added by code.</summary>
     public int ListenerCount => _listeners.Count;
 
+    /// <summary>Adds a listener called on every raise.</summary>
     public void AddListener(Action listener) => _listeners.Add(listener ?? throw new ArgumentNullException(nameof(listener)));
+    /// <summary>Removes a listener added by code.</summary>
     public void RemoveListener(Action listener) => _listeners.Remove(listener);
+    /// <summary>Removes every listener added by code (those wired by content stay).</summary>
     public void RemoveAllListeners() => _listeners.Clear();
 
     /// <summary>Adds a listener wired in data (content loading uses this).</summary>
     public void AddWiredListener(Action listener) => _wired.Add(listener ?? throw new ArgumentNullException(nameof(listener)));
 
+    /// <summary>Calls every listener: the wired ones, then those added by code.</summary>
     public void Invoke()
     {
         if (_wired.Count == 0 && _listeners.Count == 0) return;
@@ -36,14 +42,21 @@ public class GameEvent<T>
     readonly List<Action<T>> _wired = new();
     readonly List<Action<T>> _listeners = new();
 
+    /// <summary>The number of listeners wired by content.</summary>
     public int WiredCount => _wired.Count;
+    /// <summary>The number of listeners added by code.</summary>
     public int ListenerCount => _listeners.Count;
 
+    /// <summary>Adds a listener called with the value on every raise.</summary>
     public void AddListener(Action<T> listener) => _listeners.Add(listener ?? throw new ArgumentNullException(nameof(listener)));
+    /// <summary>Removes a listener added by code.</summary>
     public void RemoveListener(Action<T> listener) => _listeners.Remove(listener);
+    /// <summary>Removes every listener added by code (those wired by content stay).</summary>
     public void RemoveAllListeners() => _listeners.Clear();
+    /// <summary>Adds a listener wired by content.</summary>
     public void AddWiredListener(Action<T> listener) => _wired.Add(listener ?? throw new ArgumentNullException(nameof(listener)));
 
+    /// <summary>Calls every listener with <paramref name="value"/>: the wired ones, then those added by code.</summary>
     public void Invoke(T value)
     {
         if (_wired.Count == 0 && _listeners.Count == 0) return;

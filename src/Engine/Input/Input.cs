@@ -1,5 +1,6 @@
 namespace Roombreak.Engine;
 
+/// <summary>The pointer's buttons.</summary>
 public enum PointerButton { Left = 0, Right = 1, Middle = 2 }
 
 /// <summary>
@@ -11,19 +12,29 @@ public static class Input
     static readonly bool[] s_down = new bool[3], s_pressed = new bool[3], s_released = new bool[3];
     static readonly HashSet<string> s_keysDown = new(), s_keysPressed = new(), s_keysReleased = new();
 
+    /// <summary>Where the pointer is, in screen pixels (y grows upward).</summary>
     public static Vector2 PointerPosition { get; private set; }
+    /// <summary>How far the pointer moved this frame, in pixels.</summary>
     public static Vector2 PointerDelta { get; private set; }
+    /// <summary>The scroll wheel's turn this frame.</summary>
     public static float ScrollDelta { get; private set; }
+    /// <summary>The screen's width in pixels.</summary>
     public static int ScreenWidth { get; private set; } = 1280;
+    /// <summary>The screen's height in pixels.</summary>
     public static int ScreenHeight { get; private set; } = 720;
 
+    /// <summary>True while the button is held.</summary>
     public static bool GetButton(PointerButton b) => s_down[(int)b];
+    /// <summary>True in the frame the button went down.</summary>
     public static bool GetButtonDown(PointerButton b) => s_pressed[(int)b];
+    /// <summary>True in the frame the button came up.</summary>
     public static bool GetButtonUp(PointerButton b) => s_released[(int)b];
 
     /// <summary>Key names as the backend reports them: "Space", "Escape", "F11", "A" ...</summary>
     public static bool GetKey(string key) => s_keysDown.Contains(key);
+    /// <summary>True in the frame the named key went down.</summary>
     public static bool GetKeyDown(string key) => s_keysPressed.Contains(key);
+    /// <summary>True in the frame the named key came up.</summary>
     public static bool GetKeyUp(string key) => s_keysReleased.Contains(key);
 
     /// <summary>Clears this frame's edges; call once before feeding a new frame.</summary>
@@ -37,18 +48,21 @@ public static class Input
         ScrollDelta = 0;
     }
 
+    /// <summary>The screen's size, as the backend reports it.</summary>
     public static void SetScreenSize(int width, int height)
     {
         ScreenWidth = Math.Max(1, width);
         ScreenHeight = Math.Max(1, height);
     }
 
+    /// <summary>The pointer's position for the coming frame.</summary>
     public static void FeedPointer(Vector2 position)
     {
         PointerDelta += position - PointerPosition;
         PointerPosition = position;
     }
 
+    /// <summary>A button's state for the coming frame.</summary>
     public static void FeedButton(PointerButton b, bool down)
     {
         int i = (int)b;
@@ -57,8 +71,10 @@ public static class Input
         if (down) s_pressed[i] = true; else s_released[i] = true;
     }
 
+    /// <summary>Scroll for the coming frame.</summary>
     public static void FeedScroll(float delta) => ScrollDelta += delta;
 
+    /// <summary>A named key's state for the coming frame.</summary>
     public static void FeedKey(string key, bool down)
     {
         if (down) { if (s_keysDown.Add(key)) s_keysPressed.Add(key); }
@@ -97,6 +113,7 @@ public static class Input
         ScrollDelta = scroll;
     }
 
+    /// <summary>Forgets every input.</summary>
     public static void Reset()
     {
         Array.Clear(s_down);

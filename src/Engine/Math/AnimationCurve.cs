@@ -15,6 +15,7 @@ public sealed class AnimationCurve
     readonly Keyframe[] _keys;
     readonly float[] _in, _out;
 
+    /// <summary>A curve through the keys, in time order.</summary>
     public AnimationCurve(params Keyframe[] keys)
     {
         ArgumentNullException.ThrowIfNull(keys);
@@ -32,6 +33,7 @@ public sealed class AnimationCurve
         }
     }
 
+    /// <summary>The keys, in time order.</summary>
     public IReadOnlyList<Keyframe> Keys => _keys;
 
     /// <summary>A straight line from (t0, v0) to (t1, v1).</summary>
@@ -41,6 +43,7 @@ public sealed class AnimationCurve
         return new AnimationCurve(new Keyframe(t0, v0, slope, slope), new Keyframe(t1, v1, slope, slope));
     }
 
+    /// <summary>A curve that is <paramref name="value"/> at every time.</summary>
     public static AnimationCurve Constant(float value) => new(new Keyframe(0f, value));
 
     float AutoTangent(int i)
@@ -59,6 +62,7 @@ public sealed class AnimationCurve
         return dt <= 0f ? 0f : (_keys[i + 1].Value - _keys[i].Value) / dt;
     }
 
+    /// <summary>The curve's value at <paramref name="time"/>.</summary>
     public float Evaluate(float time)
     {
         int n = _keys.Length;

@@ -6,7 +6,9 @@ namespace Roombreak.Engine;
 /// </summary>
 public static class MathUtil
 {
+    /// <summary>Degrees to radians.</summary>
     public const float Deg2Rad = MathF.PI / 180f;
+    /// <summary>Radians to degrees.</summary>
     public const float Rad2Deg = 180f / MathF.PI;
 
     /// <summary>Rotation whose forward (+z) points along <paramref name="forward"/> with +y toward <paramref name="up"/>.</summary>
@@ -27,12 +29,14 @@ public static class MathUtil
         return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
     }
 
+    /// <summary>The rotation turning +z toward <paramref name="forward"/>, keeping world up.</summary>
     public static Quaternion LookRotation(Vector3 forward) => LookRotation(forward, Vector3.UnitY);
 
     /// <summary>Rotation from Euler angles in degrees (z, then x, then y).</summary>
     public static Quaternion Euler(float x, float y, float z) =>
         Quaternion.CreateFromYawPitchRoll(y * Deg2Rad, x * Deg2Rad, z * Deg2Rad);
 
+    /// <summary>Rotation from Euler angles in degrees (z, then x, then y).</summary>
     public static Quaternion Euler(Vector3 degrees) => Euler(degrees.X, degrees.Y, degrees.Z);
 
     /// <summary>Euler angles in degrees, each in [0, 360).</summary>
@@ -65,6 +69,7 @@ public static class MathUtil
         return d;
     }
 
+    /// <summary>The angle in 0..360 degrees.</summary>
     public static float Wrap360(float degrees)
     {
         float d = degrees % 360f;
@@ -90,6 +95,7 @@ public static class MathUtil
         return Quaternion.Slerp(from, to, maxDegrees / angle);
     }
 
+    /// <summary>A step from <paramref name="current"/> toward <paramref name="target"/>, no longer than <paramref name="maxDistance"/>.</summary>
     public static Vector3 MoveTowards(Vector3 current, Vector3 target, float maxDistance)
     {
         Vector3 d = target - current;
@@ -98,11 +104,14 @@ public static class MathUtil
         return current + d / len * maxDistance;
     }
 
+    /// <summary>A step from <paramref name="current"/> toward <paramref name="target"/>, no bigger than <paramref name="maxDelta"/>.</summary>
     public static float MoveTowards(float current, float target, float maxDelta) =>
         MathF.Abs(target - current) <= maxDelta ? target : current + MathF.Sign(target - current) * maxDelta;
 
+    /// <summary>Between <paramref name="a"/> and <paramref name="b"/> at <paramref name="t"/>, clamped to 0..1.</summary>
     public static float Lerp(float a, float b, float t) => a + (b - a) * Math.Clamp(t, 0f, 1f);
 
+    /// <summary>Where <paramref name="v"/> lies between <paramref name="a"/> and <paramref name="b"/>, in 0..1.</summary>
     public static float InverseLerp(float a, float b, float v) => a == b ? 0f : Math.Clamp((v - a) / (b - a), 0f, 1f);
 
     /// <summary>Signed angle in degrees from <paramref name="from"/> to <paramref name="to"/> about <paramref name="axis"/> (positive: clockwise seen from the axis tip down, i.e. +z toward +x about +y).</summary>
@@ -113,6 +122,7 @@ public static class MathUtil
         return unsigned * (sign == 0 ? 1 : sign);
     }
 
+    /// <summary>The angle between two directions in degrees (0..180).</summary>
     public static float UnsignedAngle(Vector3 from, Vector3 to)
     {
         float denom = MathF.Sqrt(from.LengthSquared() * to.LengthSquared());

@@ -4,7 +4,7 @@ namespace Roombreak.Engine;
 /// Writes one file on a worker thread so the frame never waits for the disc. The caller hands
 /// over the file's whole new bytes; they are copied into a buffer the writer reuses, and a burst
 /// of submissions within <see cref="CoalesceWindow"/> becomes one write of the newest bytes.
-/// Every write goes through <see cref="AtomicFile.Write"/>, so the file on disc is always a
+/// Every write goes through <see cref="AtomicFile.Write(string, ReadOnlySpan{byte})"/>, so the file on disc is always a
 /// whole earlier or later version.
 /// </summary>
 public sealed class BackgroundFileWriter : IDisposable
@@ -23,7 +23,8 @@ public sealed class BackgroundFileWriter : IDisposable
     long _submitted;
     long _done;
 
-    /// <param name="write">Writes the bytes to the path (default <see cref="AtomicFile.Write"/>); runs on the worker thread.</param>
+    /// <param name="name">Names the worker thread.</param>
+    /// <param name="write">Writes the bytes to the path (default <see cref="AtomicFile.Write(string, ReadOnlySpan{byte})"/>); runs on the worker thread.</param>
     /// <param name="onResult">Told after each write on the worker thread: null on success, else the failure.</param>
     public BackgroundFileWriter(string name, Action<Exception?>? onResult = null, Action<string, ReadOnlyMemory<byte>>? write = null)
     {

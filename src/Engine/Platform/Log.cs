@@ -1,5 +1,6 @@
 namespace Roombreak.Engine;
 
+/// <summary>How serious a log line is.</summary>
 public enum LogSeverity { Info, Warning, Error }
 
 /// <summary>
@@ -20,20 +21,27 @@ public static class Log
     /// <summary>Whether lines are echoed to standard error (tests turn it off).</summary>
     public static bool ToStandardError { get; set; } = true;
 
+    /// <summary>Errors written since start-up (or the last reset).</summary>
     public static int ErrorCount { get; private set; }
 
+    /// <summary>The last lines written, oldest first.</summary>
     public static IReadOnlyCollection<string> Recent
     {
         get { lock (s_gate) return s_recent.ToArray(); }
     }
 
+    /// <summary>Writes an information line.</summary>
     public static void Info(string message) => Write(LogSeverity.Info, message);
+    /// <summary>Writes a warning line.</summary>
     public static void Warning(string message) => Write(LogSeverity.Warning, message);
+    /// <summary>Writes an error line.</summary>
     public static void Error(string message) => Write(LogSeverity.Error, message);
 
+    /// <summary>Writes an error line with the exception and its stack.</summary>
     public static void Exception(Exception e, string context) =>
         Write(LogSeverity.Error, $"{context}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
 
+    /// <summary>Writes a line of that severity to the recent lines, standard error and the log file.</summary>
     public static void Write(LogSeverity severity, string message)
     {
         string line = $"[{severity.ToString().ToUpperInvariant()}] {message}";
@@ -78,6 +86,7 @@ public static class Log
     public static string PreviousPath(string path) =>
         Path.Combine(Path.GetDirectoryName(path) ?? "", Path.GetFileNameWithoutExtension(path) + ".prev" + Path.GetExtension(path));
 
+    /// <summary>Closes the log file; later lines go only to the recent lines and standard error.</summary>
     public static void CloseFile()
     {
         s_file?.Dispose();

@@ -20,9 +20,13 @@ public abstract class Component
     internal bool _awoken, _started, _live, _destroyed, _startQueued;
     internal List<Sequence>? _sequences;
 
+    /// <summary>The object this component sits on.</summary>
     public SceneObject SceneObject { get; internal set; } = null!;
+    /// <summary>The object's transform.</summary>
     public Transform Transform => SceneObject.Transform;
+    /// <summary>The object's name.</summary>
     public string Name => SceneObject.Name;
+    /// <summary>The object's tag.</summary>
     public string Tag => SceneObject.Tag;
 
     /// <summary>An enabled component on an inactive object stays dormant until the object is active.</summary>
@@ -43,22 +47,37 @@ public abstract class Component
     /// <summary>True once destroyed (or its object destroyed).</summary>
     public bool IsDestroyed => _destroyed;
 
+    /// <summary>True when the object's tag is <paramref name="tag"/>.</summary>
     public bool CompareTag(string tag) => SceneObject.CompareTag(tag);
 
+    /// <summary>Once, when the component is created (after content has set its fields) and its object is active.</summary>
     protected internal virtual void Awake() { }
+    /// <summary>Each time the component becomes enabled and active.</summary>
     protected internal virtual void OnEnable() { }
+    /// <summary>Once, before the component's first update.</summary>
     protected internal virtual void Start() { }
+    /// <summary>Each fixed physics step.</summary>
     protected internal virtual void FixedUpdate() { }
+    /// <summary>Each frame.</summary>
     protected internal virtual void Update() { }
+    /// <summary>Each frame, after every update.</summary>
     protected internal virtual void LateUpdate() { }
+    /// <summary>Each time the component stops being enabled and active.</summary>
     protected internal virtual void OnDisable() { }
+    /// <summary>Once, when the component or its object is destroyed.</summary>
     protected internal virtual void OnDestroy() { }
 
+    /// <summary>The first component of type T on this object, or null.</summary>
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
+    /// <summary>True, with the component, when this object has one of type T.</summary>
     public bool TryGetComponent<T>(out T component) where T : class => SceneObject.TryGetComponent(out component);
+    /// <summary>Every component of type T on this object.</summary>
     public T[] GetComponents<T>() where T : class => SceneObject.GetComponents<T>();
+    /// <summary>The first component of type T on this object or below it, in hierarchy order.</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInChildren<T>(includeInactive);
+    /// <summary>Every component of type T on this object and below it, in hierarchy order.</summary>
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentsInChildren<T>(includeInactive);
+    /// <summary>The first component of type T on this object or above it.</summary>
     public T? GetComponentInParent<T>() where T : class => SceneObject.GetComponentInParent<T>();
 
     /// <summary>
@@ -82,11 +101,13 @@ public abstract class Component
         return seq;
     }
 
+    /// <summary>Stops a sequence this component started; null or a finished one is ignored.</summary>
     public void StopSequence(Sequence? sequence)
     {
         if (sequence != null && sequence.Owner == this) sequence.Stop();
     }
 
+    /// <summary>Stops every sequence this component started.</summary>
     public void StopAllSequences()
     {
         if (_sequences == null) return;
@@ -96,5 +117,6 @@ public abstract class Component
 
     internal void ForgetSequence(Sequence s) => _sequences?.Remove(s);
 
+    /// <summary>The type and object, for messages.</summary>
     public override string ToString() => $"{GetType().Name} on '{SceneObject?.Name}'";
 }

@@ -27,10 +27,12 @@ public static class GameLoop
 
     /// <summary>Called after every FixedUpdate pass, inside the fixed step (physics registers here).</summary>
     public static void AddFixedStepHook(Action hook) => s_fixedStepHooks.Add(hook);
+    /// <summary>Removes a hook added to the fixed step.</summary>
     public static void RemoveFixedStepHook(Action hook) => s_fixedStepHooks.Remove(hook);
 
     /// <summary>Called at the very end of every tick, after scene loads.</summary>
     public static void AddFrameEndHook(Action hook) => s_frameEndHooks.Add(hook);
+    /// <summary>Removes a hook added to the frame's end.</summary>
     public static void RemoveFrameEndHook(Action hook) => s_frameEndHooks.Remove(hook);
 
     /// <summary>Scaled seconds not yet run as fixed steps (a replay restores it to repeat a run).</summary>
@@ -43,6 +45,7 @@ public static class GameLoop
     /// <summary>Number of fixed steps the last tick ran.</summary>
     public static int LastFixedSteps { get; private set; }
 
+    /// <summary>True while a frame is being run.</summary>
     public static bool InTick { get; private set; }
 
     /// <summary>Runs one frame that took <paramref name="realSeconds"/> of real time.</summary>

@@ -3,8 +3,11 @@ namespace Roombreak.Engine;
 /// <summary>The 32 named layers of scene objects, and layer masks built from their names.</summary>
 public static class Layers
 {
+    /// <summary>The layer objects start on.</summary>
     public const int C_DEFAULT = 0;
+    /// <summary>The layer ray casts skip by default.</summary>
     public const int C_IGNORE_RAYCAST = 2;
+    /// <summary>The interface's layer.</summary>
     public const int C_UI = 5;
 
     static readonly string[] s_names = new string[32];
@@ -14,6 +17,7 @@ public static class Layers
     /// <summary>Every layer.</summary>
     public const int C_ALL = ~0;
 
+    /// <summary>Names layer <paramref name="index"/> (0..31).</summary>
     public static void Define(int index, string name)
     {
         if ((uint)index > 31) throw new ArgumentOutOfRangeException(nameof(index), index, "layers are 0..31");
@@ -28,6 +32,7 @@ public static class Layers
         return -1;
     }
 
+    /// <summary>The layer's name, or empty when it has none.</summary>
     public static string LayerToName(int index) => (uint)index <= 31 ? s_names[index] ?? "" : "";
 
     /// <summary>A mask of the named layers; unknown names are ignored.</summary>
@@ -42,6 +47,7 @@ public static class Layers
         return mask;
     }
 
+    /// <summary>Back to the built-in layer names only.</summary>
     public static void Reset()
     {
         Array.Clear(s_names);

@@ -10,11 +10,15 @@ public readonly struct ListView<T> : IReadOnlyList<T>
 {
     readonly List<T> _list;
 
+    /// <summary>A view of <paramref name="list"/>; it follows later changes to the list.</summary>
     public ListView(List<T> list) => _list = list;
 
+    /// <summary>The number of items.</summary>
     public int Count => _list.Count;
+    /// <summary>The item at <paramref name="index"/>.</summary>
     public T this[int index] => _list[index];
 
+    /// <summary>Enumerates the items without allocating.</summary>
     public List<T>.Enumerator GetEnumerator() => _list.GetEnumerator();
     IEnumerator<T> IEnumerable<T>.GetEnumerator() => _list.GetEnumerator();
     IEnumerator IEnumerable.GetEnumerator() => _list.GetEnumerator();

@@ -11,6 +11,7 @@ public sealed class Scene
         BuildIndex = buildIndex;
     }
 
+    /// <summary>The scene's name (its file name without folder or extension).</summary>
     public string Name { get; }
 
     /// <summary>Position in the build list; -1 for a scene that is not in it.</summary>
@@ -22,6 +23,7 @@ public sealed class Scene
     /// <summary>True once its components run their lifecycle (after the build step of a load).</summary>
     internal bool IsLive { get; set; }
 
+    /// <summary>The number of root objects.</summary>
     public int RootCount => _roots.Count;
 
     /// <summary>The root objects in scene order (a copy).</summary>
@@ -70,5 +72,6 @@ public sealed class Scene
         return null;
     }
 
+    /// <summary>The name and build index, for messages.</summary>
     public override string ToString() => $"Scene '{Name}' ({BuildIndex})";
 }

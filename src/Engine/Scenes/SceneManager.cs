@@ -1,5 +1,6 @@
 namespace Roombreak.Engine;
 
+/// <summary>Whether a load replaces every loaded scene or adds to them.</summary>
 public enum LoadSceneMode { Single, Additive }
 
 /// <summary>Where scenes come from: content files in the game, code in tests.</summary>
@@ -19,8 +20,11 @@ public interface ISceneSource
 public sealed class SceneLoadOperation
 {
     internal SceneLoadOperation(string name) => SceneName = name;
+    /// <summary>The scene asked for.</summary>
     public string SceneName { get; }
+    /// <summary>True once the load has been applied (or has failed).</summary>
     public bool IsDone { get; internal set; }
+    /// <summary>The loaded scene; null until done, and when the load failed.</summary>
     public Scene? Scene { get; internal set; }
     /// <summary>Set when the load failed (unknown scene, broken content); the load is then done with no scene.</summary>
     public string? Error { get; internal set; }
@@ -38,18 +42,23 @@ public static class SceneManager
     static Scene? s_building;
     static Scene? s_scratch;
 
+    /// <summary>Where scenes come from: the content's scene files, or scenes built in code.</summary>
     public static ISceneSource? Source { get; set; }
 
     /// <summary>Raised after a scene has been loaded and its objects created.</summary>
     public static event Action<Scene>? SceneLoaded;
 
+    /// <summary>The number of loaded scenes.</summary>
     public static int SceneCount => s_scenes.Count;
+    /// <summary>The loaded scene at <paramref name="index"/>.</summary>
     public static Scene GetSceneAt(int index) => s_scenes[index];
+    /// <summary>The loaded scenes, in load order.</summary>
     public static ListView<Scene> LoadedScenes => new(s_scenes);
 
     /// <summary>The scene new objects go to. Without any loaded scene a scratch scene is made.</summary>
     public static Scene SceneForNewObjects => s_building ?? GetActiveScene();
 
+    /// <summary>The scene new objects go into.</summary>
     public static Scene GetActiveScene()
     {
         if (s_active != null) return s_active;
@@ -61,6 +70,7 @@ public static class SceneManager
         return s_active = s_scratch;
     }
 
+    /// <summary>Makes a loaded scene the active one; false when it is not loaded.</summary>
     public static bool SetActiveScene(Scene scene)
     {
         if (!scene.IsLoaded || !s_scenes.Contains(scene)) return false;
@@ -68,6 +78,7 @@ public static class SceneManager
         return true;
     }
 
+    /// <summary>The loaded scene of that name, or null.</summary>
     public static Scene? GetSceneByName(string name)
     {
         foreach (var s in s_scenes)
@@ -75,6 +86,7 @@ public static class SceneManager
         return null;
     }
 
+    /// <summary>The loaded scene with that build index, or null.</summary>
     public static Scene? GetSceneByBuildIndex(int index)
     {
         foreach (var s in s_scenes)
@@ -95,6 +107,7 @@ public static class SceneManager
         return LoadScene(order[buildIndex], mode);
     }
 
+    /// <summary>Asks for a scene; the load is applied at the end of the frame.</summary>
     public static SceneLoadOperation LoadScene(string name, LoadSceneMode mode = LoadSceneMode.Single)
     {
         var op = new SceneLoadOperation(name);

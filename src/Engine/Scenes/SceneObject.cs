@@ -7,12 +7,14 @@ namespace Roombreak.Engine;
 /// </summary>
 public sealed class SceneObject
 {
+    /// <summary>The tag of an object nobody tagged.</summary>
     public const string C_UNTAGGED = "Untagged";
 
     readonly List<Component> _components = new();
     bool _activeSelf = true;
     int _layer;
 
+    /// <summary>A new object under <paramref name="parent"/>, or at the root of the scene being built or the active one.</summary>
     public SceneObject(string name = "Object", Transform? parent = null)
     {
         Name = name;
@@ -29,10 +31,15 @@ public sealed class SceneObject
         }
     }
 
+    /// <summary>The object's name, shown in messages and found by path.</summary>
     public string Name { get; set; }
+    /// <summary>The object's tag (tags are listed in content/project.json).</summary>
     public string Tag { get; set; } = C_UNTAGGED;
+    /// <summary>The object's place in the hierarchy and in the world.</summary>
     public Transform Transform { get; }
+    /// <summary>The scene the object belongs to.</summary>
     public Scene Scene { get; private set; }
+    /// <summary>True once the object has been destroyed.</summary>
     public bool IsDestroyed { get; private set; }
     internal bool DestroyQueued { get; set; }
 
@@ -54,10 +61,13 @@ public sealed class SceneObject
     /// <summary>Raised when the layer changes (physics keeps its filters up to date with it).</summary>
     public event Action<SceneObject>? LayerChanged;
 
+    /// <summary>The object's components, in the order they were added.</summary>
     public ListView<Component> Components => new(_components);
 
+    /// <summary>The object's own active flag.</summary>
     public bool ActiveSelf => _activeSelf;
 
+    /// <summary>True when the object and every parent are active.</summary>
     public bool ActiveInHierarchy
     {
         get
@@ -68,8 +78,10 @@ public sealed class SceneObject
         }
     }
 
+    /// <summary>True when the object's tag is <paramref name="tag"/>.</summary>
     public bool CompareTag(string tag) => Tag == tag;
 
+    /// <summary>Sets the object's own active flag; components below are enabled or disabled to match.</summary>
     public void SetActive(bool value)
     {
         if (_activeSelf == value || IsDestroyed) return;
@@ -78,8 +90,10 @@ public sealed class SceneObject
         HierarchyActiveMayHaveChanged(was);
     }
 
+    /// <summary>Adds a new component of type T.</summary>
     public T AddComponent<T>() where T : Component, new() => (T)Attach(new T());
 
+    /// <summary>Adds a new component of <paramref name="type"/>.</summary>
     public Component AddComponent(Type type)
     {
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
@@ -96,6 +110,7 @@ public sealed class SceneObject
         return c;
     }
 
+    /// <summary>The first component of type T, or null.</summary>
     public T? GetComponent<T>() where T : class
     {
         foreach (var c in _components)
@@ -103,12 +118,14 @@ public sealed class SceneObject
         return null;
     }
 
+    /// <summary>True, with the component, when the object has one of type T.</summary>
     public bool TryGetComponent<T>(out T component) where T : class
     {
         component = GetComponent<T>()!;
         return component != null;
     }
 
+    /// <summary>The first component of <paramref name="type"/>, or null.</summary>
     public Component? GetComponent(Type type)
     {
         foreach (var c in _components)
@@ -116,6 +133,7 @@ public sealed class SceneObject
         return null;
     }
 
+    /// <summary>Every component of type T, in the order they were added.</summary>
     public T[] GetComponents<T>() where T : class
     {
         var list = new List<T>();
@@ -166,6 +184,7 @@ public sealed class SceneObject
             if (includeInactive || child.SceneObject._activeSelf) Collect(child.SceneObject, includeInactive, into);
     }
 
+    /// <summary>The first component of type T on this object or above it.</summary>
     public T? GetComponentInParent<T>() where T : class
     {
         for (Transform? t = Transform; t != null; t = t.Parent)
@@ -292,5 +311,6 @@ public sealed class SceneObject
         }
     }
 
+    /// <summary>The name, for messages.</summary>
     public override string ToString() => $"SceneObject '{Name}'";
 }

@@ -28,6 +28,7 @@ public sealed class Template
         };
     }
 
+    /// <summary>The template's name (its file name without folder or extension).</summary>
     public string Name { get; }
 
     /// <summary>Copies the template under <paramref name="parent"/> (or as a root of the active scene).</summary>
@@ -43,6 +44,7 @@ public sealed class Template
         return copy;
     }
 
+    /// <summary>The name, for messages.</summary>
     public override string ToString() => $"Template '{Name}'";
 }
 

@@ -18,17 +18,23 @@ public sealed class Transform
 
     internal Transform(SceneObject owner) => SceneObject = owner;
 
+    /// <summary>The object this transform places.</summary>
     public SceneObject SceneObject { get; }
 
     /// <summary>Increases on every change of this transform or of an ancestor.</summary>
     public int Version { get; private set; }
 
+    /// <summary>The parent, or null at the root.</summary>
     public Transform? Parent => _parent;
+    /// <summary>The number of children.</summary>
     public int ChildCount => _children.Count;
+    /// <summary>The child at <paramref name="index"/>.</summary>
     public Transform GetChild(int index) => _children[index];
+    /// <summary>The children, in sibling order.</summary>
     public ListView<Transform> Children => new(_children);
     internal List<Transform> ChildList => _children;
 
+    /// <summary>The topmost transform above this one (itself at the root).</summary>
     public Transform Root
     {
         get
@@ -39,30 +45,35 @@ public sealed class Transform
         }
     }
 
+    /// <summary>Position relative to the parent.</summary>
     public Vector3 LocalPosition
     {
         get => _localPosition;
         set { _localPosition = Checked(value, nameof(LocalPosition)); MarkDirty(); }
     }
 
+    /// <summary>Rotation relative to the parent.</summary>
     public Quaternion LocalRotation
     {
         get => _localRotation;
         set { _localRotation = Quaternion.Normalize(value); MarkDirty(); }
     }
 
+    /// <summary>Scale relative to the parent.</summary>
     public Vector3 LocalScale
     {
         get => _localScale;
         set { _localScale = Checked(value, nameof(LocalScale)); MarkDirty(); }
     }
 
+    /// <summary>Rotation relative to the parent as Euler angles in degrees.</summary>
     public Vector3 LocalEulerAngles
     {
         get => MathUtil.ToEuler(_localRotation);
         set => LocalRotation = MathUtil.Euler(value);
     }
 
+    /// <summary>Position in the world.</summary>
     public Vector3 Position
     {
         get { Refresh(); return _localToWorld.Translation; }
@@ -73,6 +84,7 @@ public sealed class Transform
         }
     }
 
+    /// <summary>Rotation in the world.</summary>
     public Quaternion Rotation
     {
         get { Refresh(); return _worldRotation; }
@@ -82,6 +94,7 @@ public sealed class Transform
         }
     }
 
+    /// <summary>Rotation in the world as Euler angles in degrees.</summary>
     public Vector3 EulerAngles
     {
         get => MathUtil.ToEuler(Rotation);
@@ -91,13 +104,16 @@ public sealed class Transform
     /// <summary>World scale, ignoring skew.</summary>
     public Vector3 LossyScale => _parent == null ? _localScale : _parent.LossyScale * _localScale;
 
+    /// <summary>The world direction of local +z.</summary>
     public Vector3 Forward
     {
         get => Vector3.Transform(Vector3.UnitZ, Rotation);
         set => Rotation = MathUtil.LookRotation(value);
     }
 
+    /// <summary>The world direction of local +x.</summary>
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+    /// <summary>The world direction of local +y.</summary>
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
 
     /// <summary>Local-to-world matrix (System.Numerics row-vector convention).</summary>
@@ -106,15 +122,18 @@ public sealed class Transform
         get { Refresh(); return _localToWorld; }
     }
 
+    /// <summary>From world space to this transform's space.</summary>
     public Matrix4x4 WorldToLocalMatrix =>
         Matrix4x4.Invert(LocalToWorldMatrix, out Matrix4x4 inv) ? inv : Matrix4x4.Identity;
 
+    /// <summary>Sets world position and rotation at once.</summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
         Position = position;
         Rotation = rotation;
     }
 
+    /// <summary>Sets local position and rotation at once.</summary>
     public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
     {
         _localPosition = Checked(position, nameof(position));
@@ -122,10 +141,15 @@ public sealed class Transform
         MarkDirty();
     }
 
+    /// <summary>A local point in world space.</summary>
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorldMatrix);
+    /// <summary>A world point in local space.</summary>
     public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocalMatrix);
+    /// <summary>A local direction in world space (rotation only).</summary>
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
+    /// <summary>A world direction in local space (rotation only).</summary>
     public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
+    /// <summary>A local vector in world space, scaled and rotated but not moved.</summary>
     public Vector3 TransformVector(Vector3 local) => Vector3.TransformNormal(local, LocalToWorldMatrix);
 
     /// <summary>Turns so that forward points at <paramref name="target"/>.</summary>
@@ -135,9 +159,12 @@ public sealed class Transform
         if (d.LengthSquared() > 1e-12f) Rotation = MathUtil.LookRotation(d, worldUp);
     }
 
+    /// <summary>Turns +z toward <paramref name="target"/>, keeping world up.</summary>
     public void LookAt(Vector3 target) => LookAt(target, Vector3.UnitY);
+    /// <summary>Turns +z toward <paramref name="target"/>'s position, keeping world up.</summary>
     public void LookAt(Transform target) => LookAt(target.Position, Vector3.UnitY);
 
+    /// <summary>Moves by <paramref name="worldDelta"/> in world space.</summary>
     public void Translate(Vector3 worldDelta) => Position += worldDelta;
 
     /// <summary>Rotates by Euler degrees in local space.</summary>
@@ -151,9 +178,11 @@ public sealed class Transform
         Rotation = q * Rotation;
     }
 
+    /// <summary>The place among the parent's children (or the scene's roots).</summary>
     public int GetSiblingIndex() =>
         _parent != null ? _parent._children.IndexOf(this) : SceneObject.Scene?.RootIndexOf(SceneObject) ?? 0;
 
+    /// <summary>Moves to that place among the siblings (clamped to the ends).</summary>
     public void SetSiblingIndex(int index)
     {
         if (_parent == null) { SceneObject.Scene?.MoveRoot(SceneObject, index); return; }
@@ -161,8 +190,10 @@ public sealed class Transform
         _parent._children.Insert(Math.Clamp(index, 0, _parent._children.Count), this);
     }
 
+    /// <summary>Moves after every sibling.</summary>
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
 
+    /// <summary>True when <paramref name="other"/> is this transform or above it.</summary>
     public bool IsChildOf(Transform other)
     {
         for (Transform? t = this; t != null; t = t._parent)
@@ -170,6 +201,7 @@ public sealed class Transform
         return false;
     }
 
+    /// <summary>The direct child of that name, or null.</summary>
     public Transform? Find(string childName)
     {
         foreach (var c in _children)

@@ -7,6 +7,7 @@ namespace Roombreak.Engine;
 /// </summary>
 public static class Time
 {
+    /// <summary>Seconds of one fixed physics step by default.</summary>
     public const float C_DEFAULT_FIXED_DELTA = 0.01f;
     const float C_SMOOTHING = 0.2f;
 
@@ -38,6 +39,7 @@ public static class Time
     /// <summary>Longest scaled frame time the fixed steps catch up on in one frame.</summary>
     public static float MaximumDeltaTime { get; set; } = 0.1f;
 
+    /// <summary>True while the fixed steps run.</summary>
     public static bool InFixedStep { get; internal set; }
 
     /// <summary>
@@ -97,8 +99,10 @@ public static class Time
     public readonly record struct State(float TimeScale, float? HeldScale, float FixedDeltaTime, float MaximumDeltaTime,
         double ScaledTime, double RealTime, long FrameCount, float SmoothDeltaTime);
 
+    /// <summary>The clock's whole state, to put back later.</summary>
     public static State Capture() => new(s_timeScale, s_heldScale, s_fixedDeltaTime, MaximumDeltaTime, ScaledTime, RealTime, FrameCount, SmoothDeltaTime);
 
+    /// <summary>Puts back a state taken by <see cref="Capture"/>.</summary>
     public static void Restore(State s)
     {
         TimeScale = s.TimeScale;
