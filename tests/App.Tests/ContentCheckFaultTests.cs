@@ -84,6 +84,7 @@ public sealed class ContentCheckFaultTests : IDisposable
         { "an array of 200,000 names", "content/config/Levels.json: levels: an array of 200000 entries; at most 10000" },
         { "a file over 4 MB", "content/config/Levels.json: the file is" },
         { "a pool bullet without its Bullet", "content/templates/combat/ObjectsPool.json: components[0]._bulletTemplate: the template 'templates/combat/Shell.json' has no Bullet" },
+        { "a damaged sound recipe a gun plays", "content/audio/smg_reload.json: Layers[0].Kind" },
         { "levels: null", "content/config/Levels.json: levels: must be an array ([] for none), not null" },
     };
 
@@ -122,6 +123,7 @@ public sealed class ContentCheckFaultTests : IDisposable
                 break;
             case "a file over 4 MB": Replace("config/Levels.json", "\"comment\": \"", "\"comment\": \"" + new string('x', 4_300_000)); break;
             case "a pool bullet without its Bullet": Replace("templates/combat/ObjectsPool.json", "\"_bulletTemplate\": \"templates/combat/Bullet.json\"", "\"_bulletTemplate\": \"templates/combat/Shell.json\""); break;
+            case "a damaged sound recipe a gun plays": Replace("audio/smg_reload.json", "\"Kind\": \"Noise\"", "\"Kind\": \"Nois\""); break;
             case "levels: null": File.WriteAllText(Path.Combine(Content, "config", "Levels.json"), "{ \"type\": \"LevelContainer\", \"levels\": null }"); break;
             default: throw new InvalidOperationException(fault);
         }

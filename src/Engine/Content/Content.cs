@@ -26,6 +26,9 @@ public static class Content
         s_assets.Clear();
         s_materials.Clear();
         ContentFiles.Reset();
+        // Sounds and animations come from the content folder too: none is kept from another one.
+        AudioClip.ClearLoaded();
+        AnimationLibrary.Reset();
         ProjectSettings.Load();
         SceneManager.Source = new ContentScenes();
         Resources.Provider = new ContentResources();

@@ -37,9 +37,14 @@ public static class Log
     /// <summary>Writes an error line.</summary>
     public static void Error(string message) => Write(LogSeverity.Error, message);
 
-    /// <summary>Writes an error line with the exception and its stack.</summary>
-    public static void Exception(Exception e, string context) =>
-        Write(LogSeverity.Error, $"{context}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+    /// <summary>Writes an error line with the exception and its stack (a content fault: its message only).</summary>
+    public static void Exception(Exception e, string context)
+    {
+        // A content fault is the file's, not the code's: its message names file and place, a stack trace adds nothing.
+        var content = e as ContentException ?? e.InnerException as ContentException;
+        if (content != null) Write(LogSeverity.Error, $"{context}: {content.Message}");
+        else Write(LogSeverity.Error, $"{context}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+    }
 
     /// <summary>Writes a line of that severity to the recent lines, standard error and the log file.</summary>
     public static void Write(LogSeverity severity, string message)
