@@ -200,9 +200,8 @@ public static class Program
 
         static GameCycleController? FinishedCycle()
         {
-            foreach (var s in SceneManager.LoadedScenes)
-                foreach (var c in s.FindComponents<GameCycleController>())
-                    if (c.IsFinished) return c;
+            foreach (var c in SceneQuery.All<GameCycleController>())
+                if (c.IsFinished) return c;
             return null;
         }
     }
@@ -306,7 +305,6 @@ public static class Program
     static long s_askedAt;
     static bool s_firstFrameLogged;
     static LevelManager? s_levelManager;
-    static readonly List<LevelManager> s_found = new();
 
     static double MsSinceStart() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
 
@@ -315,10 +313,8 @@ public static class Program
     {
         if (s_levelManager == null)
         {
-            s_found.Clear();
-            foreach (var s in SceneManager.LoadedScenes) s.CollectComponents(s_found);
-            if (s_found.Count == 0) return;
-            s_levelManager = s_found[0];
+            s_levelManager = SceneQuery.First<LevelManager>();
+            if (s_levelManager == null) return;
         }
         if (!s_levelManager.IsLevelLoaded) return;
         GameLoop.RemoveFrameEndHook(LogFirstLevelReady);
@@ -337,19 +333,17 @@ public static class Program
     /// <summary>The finished level's outcome for the log, or nothing while it runs.</summary>
     static string LevelResult()
     {
-        foreach (var s in SceneManager.LoadedScenes)
-            foreach (var m in s.FindComponents<LevelManager>())
-                if (m.LevelConfig?.Level is { LevelFinished: true } level)
-                    return $"; {level.SceneObject.Name} {(level.IsLevelSuccessed ? "won" : "lost")}";
+        foreach (var m in SceneQuery.All<LevelManager>())
+            if (m.LevelConfig?.Level is { LevelFinished: true } level)
+                return $"; {level.SceneObject.Name} {(level.IsLevelSuccessed ? "won" : "lost")}";
         return "";
     }
 
     /// <summary>True once the cycle has recorded the level's result.</summary>
     static bool LevelRecorded()
     {
-        foreach (var s in SceneManager.LoadedScenes)
-            foreach (var c in s.FindComponents<GameCycleController>())
-                if (c.IsFinished) return true;
+        foreach (var c in SceneQuery.All<GameCycleController>())
+            if (c.IsFinished) return true;
         return false;
     }
 }

@@ -34,9 +34,14 @@ public sealed class Scene
     internal void AddRoot(SceneObject o)
     {
         if (!_roots.Contains(o)) _roots.Add(o);
+        SceneManager.HierarchyChanged();
     }
 
-    internal void RemoveRoot(SceneObject o) => _roots.Remove(o);
+    internal void RemoveRoot(SceneObject o)
+    {
+        _roots.Remove(o);
+        SceneManager.HierarchyChanged();
+    }
 
     internal int RootIndexOf(SceneObject o) => _roots.IndexOf(o);
 
@@ -44,6 +49,7 @@ public sealed class Scene
     {
         if (!_roots.Remove(o)) return;
         _roots.Insert(Math.Clamp(index, 0, _roots.Count), o);
+        SceneManager.HierarchyChanged();
     }
 
     /// <summary>Components of type T on active objects of this scene, in hierarchy order.</summary>

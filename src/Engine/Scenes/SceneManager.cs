@@ -48,6 +48,15 @@ public static class SceneManager
     /// <summary>Raised after a scene has been loaded and its objects created.</summary>
     public static event Action<Scene>? SceneLoaded;
 
+    /// <summary>
+    /// Moves on whenever the components on active objects of the loaded scenes, or their order, may
+    /// have changed: objects made, destroyed, switched on or off or moved in the hierarchy,
+    /// components added or destroyed, scenes loaded or unloaded. A cached scene query holds while it stays.
+    /// </summary>
+    public static int HierarchyVersion { get; private set; }
+
+    internal static void HierarchyChanged() => HierarchyVersion++;
+
     /// <summary>The number of loaded scenes.</summary>
     public static int SceneCount => s_scenes.Count;
     /// <summary>The loaded scene at <paramref name="index"/>.</summary>
@@ -66,6 +75,7 @@ public static class SceneManager
         {
             s_scratch = new Scene("Untitled", -1) { IsLoaded = true, IsLive = true };
             s_scenes.Add(s_scratch);
+            HierarchyChanged();
         }
         return s_active = s_scratch;
     }
@@ -154,6 +164,7 @@ public static class SceneManager
             if (string.Equals(order[i], op.SceneName, StringComparison.OrdinalIgnoreCase)) { buildIndex = i; break; }
         var scene = new Scene(buildIndex >= 0 ? order[buildIndex] : op.SceneName, buildIndex);
         s_scenes.Add(scene);
+        HierarchyChanged();
         s_building = scene;
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         try
@@ -167,6 +178,7 @@ public static class SceneManager
             Log.Error($"loading scene '{op.SceneName}' failed: {e.Message}");
             foreach (var r in scene.GetRootObjects()) SceneObject.DestroyImmediate(r);
             s_scenes.Remove(scene);
+            HierarchyChanged();
             op.IsDone = true;
             return;
         }
@@ -189,6 +201,7 @@ public static class SceneManager
     {
         foreach (var s in s_scenes.ToArray()) Unload(s);
         s_scenes.Clear();
+        HierarchyChanged();
         s_active = null;
         s_scratch = null;
     }
@@ -199,12 +212,14 @@ public static class SceneManager
         s.IsLoaded = false;
         s.IsLive = false;
         s_scenes.Remove(s);
+        HierarchyChanged();
     }
 
     /// <summary>Forgets every scene and request without running any hook (tests).</summary>
     public static void Reset()
     {
         s_scenes.Clear();
+        HierarchyChanged();
         s_pending.Clear();
         s_active = s_building = s_scratch = null;
         Source = null;

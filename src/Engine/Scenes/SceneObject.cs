@@ -87,6 +87,7 @@ public sealed class SceneObject
         if (_activeSelf == value || IsDestroyed) return;
         bool was = ActiveInHierarchy;
         _activeSelf = value;
+        SceneManager.HierarchyChanged();
         HierarchyActiveMayHaveChanged(was);
     }
 
@@ -106,6 +107,7 @@ public sealed class SceneObject
         if (IsDestroyed) throw new InvalidOperationException($"'{Name}' is destroyed");
         c.SceneObject = this;
         _components.Add(c);
+        SceneManager.HierarchyChanged();
         RefreshComponent(c);
         return c;
     }
@@ -224,6 +226,7 @@ public sealed class SceneObject
         foreach (var child in Transform.Children.ToArray()) child.SceneObject.DestroyTree();
         foreach (var c in _components.ToArray()) DestroyComponentNow(c, removeFromList: false);
         IsDestroyed = true;
+        SceneManager.HierarchyChanged();
     }
 
     internal void DestroyComponentNow(Component c, bool removeFromList = true)
@@ -231,6 +234,7 @@ public sealed class SceneObject
         if (c._destroyed) return;
         if (c._live) SetLive(c, false);
         c._destroyed = true;
+        SceneManager.HierarchyChanged();
         if (c._awoken) GameLoop.Call(c, static x => x.OnDestroy(), "OnDestroy");
         if (removeFromList) _components.Remove(c);
     }
@@ -247,6 +251,7 @@ public sealed class SceneObject
     internal void MoveToScene(Scene scene)
     {
         Scene = scene;
+        SceneManager.HierarchyChanged();
         foreach (var child in Transform.Children) child.SceneObject.MoveToScene(scene);
     }
 

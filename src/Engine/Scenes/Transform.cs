@@ -188,6 +188,7 @@ public sealed class Transform
         if (_parent == null) { SceneObject.Scene?.MoveRoot(SceneObject, index); return; }
         _parent._children.Remove(this);
         _parent._children.Insert(Math.Clamp(index, 0, _parent._children.Count), this);
+        SceneManager.HierarchyChanged();
     }
 
     /// <summary>Moves after every sibling.</summary>
@@ -242,6 +243,7 @@ public sealed class Transform
             if (parent.SceneObject.Scene != SceneObject.Scene) SceneObject.MoveToScene(parent.SceneObject.Scene);
         }
         else SceneObject.Scene?.AddRoot(SceneObject);
+        SceneManager.HierarchyChanged();
 
         if (worldPositionStays)
         {
@@ -258,6 +260,7 @@ public sealed class Transform
     {
         if (_parent != null) _parent._children.Remove(this);
         _parent = null;
+        SceneManager.HierarchyChanged();
     }
 
     static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;

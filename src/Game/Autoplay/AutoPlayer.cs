@@ -276,23 +276,8 @@ public sealed class AutoPlayer
         return best;
     }
 
-    static T? Find<T>() where T : class
-    {
-        var all = All<T>();
-        return all.Count > 0 ? all[0] : null;
-    }
+    static T? Find<T>() where T : class => SceneQuery.First<T>();
 
-    /// <summary>Every component of type T in the loaded scenes, in a list reused from frame to frame.</summary>
-    static List<T> All<T>() where T : class
-    {
-        var list = Found<T>.List;
-        list.Clear();
-        foreach (var scene in SceneManager.LoadedScenes) scene.CollectComponents(list);
-        return list;
-    }
-
-    static class Found<T> where T : class
-    {
-        public static readonly List<T> List = new();
-    }
+    /// <summary>Every component of type T in the loaded scenes (walked again only after the hierarchy changed).</summary>
+    static ListView<T> All<T>() where T : class => SceneQuery.All<T>();
 }
