@@ -44,7 +44,7 @@ public sealed class ScreenshotMoments
     bool Holds() => _moment switch
     {
         ScreenshotMoment.Slowmo => Time.TimeScale < 0.5f && Any<Bullet>(b => b.IsActive && b.IsHostile && b.SceneObject.ActiveInHierarchy),
-        ScreenshotMoment.Choice => ChooseStageLogic.IsChoiceOpen,
+        ScreenshotMoment.Choice => Any<ChoosableDoor>(d => d.IsActive),
         ScreenshotMoment.Reward => Any<ChestLogic>(c => c.IsRewardApplied),
         ScreenshotMoment.Boss => Time.TimeScale < 0.5f && Any<BossAI>(b => b.IsTriggered),
         ScreenshotMoment.Blast => Any<ExplosionEffect>(e => e.SceneObject.ActiveInHierarchy),
