@@ -65,10 +65,14 @@ public static class DesktopHost
                     if (Input.GetKeyDown(GamePause.C_KEY) || ++frames >= options.Frames && options.Frames > 0) break;
                     continue;
                 }
-                // A hit-stop holds the picture: no game frame and no input taken (it waits for the next frame).
+                // A hit-stop holds the picture: no game frame; presses made meanwhile reach the next one.
                 bool holding = HitStop.IsHolding;
                 bool tick = false;
-                if (holding) HitStop.Advance(dt);
+                if (holding)
+                {
+                    HitStop.Advance(dt);
+                    DesktopInput.Gather(options.ReadPointer);
+                }
                 else
                 {
                     // Keys are read while paused too: Esc closes the pause the way it opened it.

@@ -32,6 +32,45 @@ internal static class DesktopInput
         Input.SetScreenSize(GetScreenWidth(), h);
         if (pointer) FeedPointer(h);
         foreach (var (key, name) in s_keys) Input.FeedKey(name, IsKeyDown(key));
+        GiveGathered();
+    }
+
+    // Presses made while the game did not run (a hit-stop): one still held shows as a press anyway;
+    // one already let go is given as a press and release in this frame, so no quick click is lost.
+    static bool s_gatheredClick;
+    static Vector2 s_gatheredAt;
+    static readonly List<string> s_gatheredKeys = new();
+
+    /// <summary>Notes the presses of a frame the game does not see; the next <see cref="Feed"/> gives them.</summary>
+    public static void Gather(bool pointer = true)
+    {
+        if (pointer && IsMouseButtonPressed(MouseButton.Left))
+        {
+            Vector2 m = GetMousePosition();
+            s_gatheredClick = true;
+            s_gatheredAt = new Vector2(m.X, GetScreenHeight() - m.Y);
+        }
+        foreach (var (key, name) in s_keys)
+            if (IsKeyPressed(key) && !s_gatheredKeys.Contains(name)) s_gatheredKeys.Add(name);
+    }
+
+    static void GiveGathered()
+    {
+        if (s_gatheredClick && !Input.GetButton(PointerButton.Left))
+        {
+            // At the place it was made; the pointer moves on next frame.
+            Input.FeedPointer(s_gatheredAt);
+            Input.FeedButton(PointerButton.Left, true);
+            Input.FeedButton(PointerButton.Left, false);
+        }
+        s_gatheredClick = false;
+        foreach (var name in s_gatheredKeys)
+        {
+            if (Input.GetKey(name)) continue;
+            Input.FeedKey(name, true);
+            Input.FeedKey(name, false);
+        }
+        s_gatheredKeys.Clear();
     }
 
     static void FeedPointer(int h)
