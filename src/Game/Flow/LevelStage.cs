@@ -84,7 +84,7 @@ public sealed class LevelStage : Component
         _stageRoutine = StartSequence(StartStageRoutine());
     }
 
-    /// <summary>Completes the stage, stopping a start or completion still under way; a completed stage stays completed.</summary>
+    /// <summary>Completes the stage, stopping a start still under way; a completion under way or done is not begun again.</summary>
     public void CompleteStage()
     {
         // A second completion would make the level move on twice (a late death, a second all-killed
