@@ -21,6 +21,7 @@ public sealed partial class AnimationClip
     readonly List<BoneTrack> _tracks = new();
     readonly List<AnimationEvent> _events = new();
 
+    /// <summary>An empty clip of <paramref name="length"/> seconds.</summary>
     public AnimationClip(string name, float length, bool loop = false)
     {
         if (string.IsNullOrWhiteSpace(name)) throw new ArgumentException("a clip needs a name", nameof(name));
@@ -30,18 +31,23 @@ public sealed partial class AnimationClip
         Loop = loop;
     }
 
+    /// <summary>The clip's name (its content file name).</summary>
     public string Name { get; }
     /// <summary>Seconds at speed 1.</summary>
     public float Length { get; }
+    /// <summary>True when the clip starts over as it ends.</summary>
     public bool Loop { get; set; }
+    /// <summary>How the pose moves between keys.</summary>
     public ClipInterpolation Interpolation { get; set; } = ClipInterpolation.Smooth;
     /// <summary>Content path it was loaded from, or empty.</summary>
     public string SourcePath { get; internal set; } = "";
 
+    /// <summary>The clip's bone tracks.</summary>
     public ListView<BoneTrack> Tracks => new(_tracks);
     /// <summary>Events sorted by normalised time.</summary>
     public ListView<AnimationEvent> Events => new(_events);
 
+    /// <summary>The track of that bone, or null.</summary>
     public BoneTrack? Track(string bone) => _tracks.Find(t => t.Bone == bone);
 
     BoneTrack TrackOrNew(string bone)
@@ -71,6 +77,7 @@ public sealed partial class AnimationClip
         return this;
     }
 
+    /// <summary>Adds a named event at <paramref name="normalizedTime"/> (0..1 of the clip); returns the clip.</summary>
     public AnimationClip Event(float normalizedTime, string name)
     {
         if (!(normalizedTime >= 0f && normalizedTime <= 1f)) throw new ArgumentOutOfRangeException(nameof(normalizedTime), normalizedTime, "events sit at normalised times 0..1");
@@ -115,6 +122,7 @@ public sealed partial class AnimationClip
         position = track.Positions.Count > 0 ? track.Positions.Evaluate(clipTime, Length, loop, smooth) : null;
     }
 
+    /// <summary>The name, length and looping, for messages.</summary>
     public override string ToString() => $"AnimationClip '{Name}' ({Length} s{(Loop ? ", loop" : "")})";
 }
 
@@ -123,9 +131,11 @@ public sealed class BoneTrack
 {
     internal BoneTrack(string bone) => Bone = bone;
 
+    /// <summary>The bone the keys move.</summary>
     public string Bone { get; }
     /// <summary>Local Euler angles in degrees.</summary>
     public KeyList Rotations { get; } = new();
+    /// <summary>Local positions.</summary>
     public KeyList Positions { get; } = new();
 }
 
@@ -135,8 +145,11 @@ public sealed class KeyList
     readonly List<float> _times = new();
     readonly List<Vector3> _values = new();
 
+    /// <summary>The number of keys.</summary>
     public int Count => _times.Count;
+    /// <summary>The time of key <paramref name="i"/> in seconds.</summary>
     public float TimeAt(int i) => _times[i];
+    /// <summary>The value of key <paramref name="i"/>.</summary>
     public Vector3 ValueAt(int i) => _values[i];
 
     internal void Insert(float time, Vector3 value)

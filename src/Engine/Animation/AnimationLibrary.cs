@@ -14,7 +14,9 @@ public static class AnimationLibrary
 
     static AnimationLibrary() => EngineReset.Register(Reset);
 
+    /// <summary>The folder of the animator controllers (content/animation).</summary>
     public static string Folder => Path.Combine(ContentRoot.Path, "animation");
+    /// <summary>The folder of the clips (content/animation/clips).</summary>
     public static string ClipFolder => Path.Combine(Folder, "clips");
 
     /// <summary>The clip of that name; throws when the file is missing or broken.</summary>
@@ -120,6 +122,7 @@ public static class AnimationLibrary
 
     /// <summary>Names of every clip and controller file (the content check loads them all).</summary>
     public static IEnumerable<string> ControllerNames() => Names(Folder);
+    /// <summary>The names of every clip file.</summary>
     public static IEnumerable<string> ClipNames() => Names(ClipFolder);
 
     static IEnumerable<string> Names(string folder) =>

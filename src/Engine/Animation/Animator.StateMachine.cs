@@ -15,6 +15,7 @@ public sealed partial class Animator
         public float FadeProgress => FadeDuration <= 0f ? 1f : Math.Clamp(FadeElapsed / FadeDuration, 0f, 1f);
     }
 
+    /// <summary>Advances the layers' states and transitions and poses the bones.</summary>
     protected internal override void Update()
     {
         if (_base == null) return;
@@ -210,6 +211,7 @@ public sealed partial class Animator
         return false;
     }
 
+    /// <summary>True while the layer fades from one state to another.</summary>
     public bool IsInTransition(int layer) => ValidLayer(layer) && _layers[layer].InFade;
 
     /// <summary>The state playing on a layer (during a cross-fade, the one fading out).</summary>

@@ -23,6 +23,7 @@ public sealed partial class Animator : Component
     /// <summary>Raised when playback crosses an event of a clip (the event's name).</summary>
     public event Action<string>? ClipEvent;
 
+    /// <summary>Which clock the animation follows.</summary>
     public AnimatorUpdateMode UpdateMode { get; set; } = AnimatorUpdateMode.Normal;
 
     /// <summary>Playback speed of every layer (1 normal, 0 frozen).</summary>
@@ -67,8 +68,11 @@ public sealed partial class Animator : Component
         }
     }
 
+    /// <summary>True once a controller is set.</summary>
     public bool HasController => _base != null;
+    /// <summary>The number of layers of the controller.</summary>
     public int LayerCount => _layers.Length;
+    /// <summary>The number of parameters of the controller.</summary>
     public int ParameterCount => _values.Length;
 
     void Clear()
@@ -95,18 +99,27 @@ public sealed partial class Animator : Component
 
     // ---- parameters ----
 
+    /// <summary>Sets a bool parameter; an unknown name is ignored.</summary>
     public void SetBool(string name, bool value) => Set(name, AnimatorParameterType.Bool, value ? 1f : 0f);
+    /// <summary>Sets a float parameter; an unknown name is ignored.</summary>
     public void SetFloat(string name, float value) => Set(name, AnimatorParameterType.Float, value);
+    /// <summary>Sets an integer parameter; an unknown name is ignored.</summary>
     public void SetInteger(string name, int value) => Set(name, AnimatorParameterType.Int, value);
+    /// <summary>Sets a trigger, which stays set until a transition uses it.</summary>
     public void SetTrigger(string name) => Set(name, AnimatorParameterType.Trigger, 1f);
+    /// <summary>Clears a trigger.</summary>
     public void ResetTrigger(string name) => Set(name, AnimatorParameterType.Trigger, 0f);
 
+    /// <summary>A bool parameter's value (false when unknown).</summary>
     public bool GetBool(string name) => Get(name, AnimatorParameterType.Bool) != 0f;
+    /// <summary>A float parameter's value (0 when unknown).</summary>
     public float GetFloat(string name) => Get(name, AnimatorParameterType.Float);
+    /// <summary>An integer parameter's value (0 when unknown).</summary>
     public int GetInteger(string name) => (int)Get(name, AnimatorParameterType.Int);
     /// <summary>Whether a trigger is set and not yet consumed by a transition.</summary>
     public bool GetTrigger(string name) => Get(name, AnimatorParameterType.Trigger) != 0f;
 
+    /// <summary>True when the controller has a parameter of that name.</summary>
     public bool HasParameter(string name) => _base != null && _base.ParameterIndex(name) >= 0;
 
     void Set(string name, AnimatorParameterType type, float value)
@@ -151,7 +164,9 @@ public sealed partial class Animator : Component
 
     // ---- layers ----
 
+    /// <summary>The layer's name, or empty when there is no such layer.</summary>
     public string GetLayerName(int layer) => ValidLayer(layer) ? _base!.Layers[layer].Name : "";
+    /// <summary>The index of the named layer, or -1.</summary>
     public int GetLayerIndex(string name) => _base?.LayerIndex(name) ?? -1;
 
     /// <summary>Weight 0..1 of a layer above the first (the first always plays at full weight).</summary>
@@ -163,6 +178,7 @@ public sealed partial class Animator : Component
         _layers[layer].Weight = Math.Clamp(weight, 0f, 1f);
     }
 
+    /// <summary>The layer's weight (0 when there is no such layer).</summary>
     public float GetLayerWeight(int layer) => ValidLayer(layer) ? _layers[layer].Weight : 0f;
 
     bool ValidLayer(int layer)

@@ -1,5 +1,6 @@
 namespace Roombreak.Engine;
 
+/// <summary>Which clock an animator follows.</summary>
 public enum AnimatorUpdateMode
 {
     /// <summary>Scaled time: slow motion slows the animation too.</summary>
@@ -26,6 +27,7 @@ public readonly struct AnimatorStateInfo
 
     /// <summary>The state's name; empty when no state plays (no controller, or no such layer).</summary>
     public string Name => _name ?? "";
+    /// <summary>The name of the state's layer.</summary>
     public string LayerName => _layerName ?? "";
     /// <summary>Plays so far in units of the clip: the whole part counts finished loops; past 1 for a clip that has ended.</summary>
     public float NormalizedTime { get; }
@@ -35,6 +37,7 @@ public readonly struct AnimatorStateInfo
     public float Speed { get; }
     /// <summary>The value of its speed parameter (1 without one).</summary>
     public float SpeedMultiplier { get; }
+    /// <summary>True when the state's clip loops.</summary>
     public bool Loop { get; }
 
     /// <summary>True for "State" or "Layer.State".</summary>
@@ -42,5 +45,6 @@ public readonly struct AnimatorStateInfo
         Name.Length > 0 && (name == Name || (name.Length == LayerName.Length + 1 + Name.Length && name.StartsWith(LayerName, StringComparison.Ordinal)
                                               && name[LayerName.Length] == '.' && name.EndsWith(Name, StringComparison.Ordinal)));
 
+    /// <summary>The layer, state and time, for messages.</summary>
     public override string ToString() => Name.Length == 0 ? "(no state)" : $"{LayerName}.{Name} @ {NormalizedTime:0.###}";
 }

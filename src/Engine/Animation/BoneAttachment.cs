@@ -11,6 +11,7 @@ public sealed class BoneAttachment : Component
     /// <summary>A bone or socket name of the rig.</summary>
     public string Bone { get; set; } = "";
 
+    /// <summary>Attaches as soon as the object is created.</summary>
     protected internal override void Awake() => Attach();
 
     /// <summary>Attaches now; false when there is no rig or it has no such bone.</summary>

@@ -9,10 +9,15 @@ namespace Roombreak.Engine;
 /// </summary>
 public sealed class HumanoidRig : Component
 {
+    /// <summary>Bone names of the body.</summary>
     public const string C_HIPS = "Hips", C_SPINE = "Spine", C_CHEST = "Chest", C_NECK = "Neck", C_HEAD = "Head";
+    /// <summary>Bone names of the left arm.</summary>
     public const string C_UPPER_ARM_L = "UpperArm.L", C_LOWER_ARM_L = "LowerArm.L", C_HAND_L = "Hand.L";
+    /// <summary>Bone names of the right arm.</summary>
     public const string C_UPPER_ARM_R = "UpperArm.R", C_LOWER_ARM_R = "LowerArm.R", C_HAND_R = "Hand.R";
+    /// <summary>Bone names of the left leg.</summary>
     public const string C_UPPER_LEG_L = "UpperLeg.L", C_LOWER_LEG_L = "LowerLeg.L", C_FOOT_L = "Foot.L";
+    /// <summary>Bone names of the right leg.</summary>
     public const string C_UPPER_LEG_R = "UpperLeg.R", C_LOWER_LEG_R = "LowerLeg.R", C_FOOT_R = "Foot.R";
 
     /// <summary>Every bone name, parents before children.</summary>
@@ -23,6 +28,7 @@ public sealed class HumanoidRig : Component
         C_UPPER_LEG_L, C_LOWER_LEG_L, C_FOOT_L, C_UPPER_LEG_R, C_LOWER_LEG_R, C_FOOT_R,
     };
 
+    /// <summary>The rig's height in metres, standing.</summary>
     public const float C_HEIGHT = 1.81f;
     /// <summary>The material value the renderer reads for rim light.</summary>
     public const string C_RIM = "_Rim";
@@ -34,6 +40,7 @@ public sealed class HumanoidRig : Component
     public Color BodyColor { get; set; } = new(0.16f, 0.42f, 0.9f);
     /// <summary>Belt, gloves, shoes and visor.</summary>
     public Color AccentColor { get; set; } = new(0.1f, 0.12f, 0.2f);
+    /// <summary>Head, neck and face.</summary>
     public Color SkinColor { get; set; } = new(0.96f, 0.78f, 0.62f);
 
     List<RigSocket> _sockets = new();
@@ -59,7 +66,9 @@ public sealed class HumanoidRig : Component
         }
     }
 
+    /// <summary>True once the bones exist.</summary>
     public bool IsBuilt => _bones.Count > 0;
+    /// <summary>The renderers of the body's parts.</summary>
     public ListView<MeshRenderer> Renderers => new(_renderers);
 
     /// <summary>The bone or socket of that name (building the rig first), or null.</summary>
@@ -68,8 +77,11 @@ public sealed class HumanoidRig : Component
         if (!IsBuilt) Build();
         return _bones.TryGetValue(name, out var t) ? t : null;
     }
+    /// <summary>The root bone.</summary>
     public Transform Hips => Required(C_HIPS);
+    /// <summary>The head bone.</summary>
     public Transform Head => Required(C_HEAD);
+    /// <summary>The right hand's bone.</summary>
     public Transform RightHand => Required(C_HAND_R);
 
     Transform Required(string name)
@@ -78,6 +90,7 @@ public sealed class HumanoidRig : Component
         return _bones[name];
     }
 
+    /// <summary>Builds the rig when it is created.</summary>
     protected internal override void Awake()
     {
         if (!IsBuilt) Build();
@@ -192,8 +205,12 @@ public sealed class HumanoidRig : Component
 /// <summary>A named point on a <see cref="HumanoidRig"/>: under <see cref="Bone"/>, placed and turned (degrees) from it.</summary>
 public sealed class RigSocket
 {
+    /// <summary>The socket's name, unique among the rig's bones and sockets.</summary>
     public string Name { get; set; } = "";
+    /// <summary>The bone (or earlier socket) it sits under.</summary>
     public string Bone { get; set; } = "";
+    /// <summary>Its place from that bone.</summary>
     public Vector3 Position { get; set; }
+    /// <summary>Its turn from that bone, Euler angles in degrees.</summary>
     public Vector3 Rotation { get; set; }
 }

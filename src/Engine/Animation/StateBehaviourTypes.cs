@@ -15,6 +15,7 @@ public static class StateBehaviourTypes
 
     static StateBehaviourTypes() => EngineReset.Register(Reset);
 
+    /// <summary>Makes behaviour type T available to controllers under its name (or <paramref name="name"/>).</summary>
     public static void Register<T>(string? name = null) where T : StateMachineBehaviour, new() => Register(typeof(T), name);
 
     /// <summary>Makes <paramref name="type"/> known under <paramref name="name"/> (its class name by default); a later registration wins.</summary>

@@ -14,8 +14,11 @@ namespace Roombreak.Engine;
 /// </summary>
 public abstract class StateMachineBehaviour
 {
+    /// <summary>When the state starts playing.</summary>
     public virtual void OnStateEnter(Animator animator, AnimatorStateInfo stateInfo, int layerIndex) { }
+    /// <summary>Each frame the state plays.</summary>
     public virtual void OnStateUpdate(Animator animator, AnimatorStateInfo stateInfo, int layerIndex) { }
+    /// <summary>When the state stops playing.</summary>
     public virtual void OnStateExit(Animator animator, AnimatorStateInfo stateInfo, int layerIndex) { }
 }
 
@@ -30,6 +33,7 @@ public sealed class StateBehaviourDefinition
         _fields = fields;
     }
 
+    /// <summary>The behaviour type made for each play.</summary>
     public Type Type { get; }
 
     internal StateMachineBehaviour Create()

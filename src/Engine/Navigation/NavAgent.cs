@@ -48,8 +48,11 @@ public sealed class NavAgent : Component
         set => SetDestination(value);
     }
 
+    /// <summary>True while the agent has a path to follow.</summary>
     public bool HasPath => _hasPath;
+    /// <summary>Whether the path reaches the destination.</summary>
     public NavPathStatus PathStatus => _path.Status;
+    /// <summary>The path's corners, from the start.</summary>
     public IReadOnlyList<Vector3> Corners => _path.Corners;
 
     /// <summary>Where the current path ends (the projected destination, or the nearest reachable point).</summary>
@@ -109,11 +112,13 @@ public sealed class NavAgent : Component
         return onMesh;
     }
 
+    /// <summary>Stops the agent where it is.</summary>
     protected internal override void OnDisable()
     {
         ResetPath();
     }
 
+    /// <summary>Moves the agent along its path.</summary>
     protected internal override void Update()
     {
         float dt = Time.DeltaTime;

@@ -43,6 +43,7 @@ public static class NavMesh
 
     static NavMesh() => EngineReset.Register(Reset);
 
+    /// <summary>How the grid is baked (checked when set).</summary>
     public static NavBakeSettings Settings
     {
         get => s_settings;
@@ -60,6 +61,7 @@ public static class NavMesh
     /// <summary>Number of partial re-bakes so far.</summary>
     public static int PartialBakeCount { get; private set; }
 
+    /// <summary>The number of walkable cells in the grid.</summary>
     public static int WalkableCellCount
     {
         get
@@ -320,6 +322,7 @@ public static class NavMesh
         }
     }
 
+    /// <summary>Forgets the grid and its settings.</summary>
     public static void Reset()
     {
         s_settings = new NavBakeSettings();

@@ -1,5 +1,6 @@
 namespace Roombreak.Engine;
 
+/// <summary>Whether a path reaches its destination.</summary>
 public enum NavPathStatus
 {
     /// <summary>The path ends on the destination (a destination above or below the floor counts).</summary>
@@ -15,7 +16,9 @@ public sealed class NavPath
 {
     internal readonly List<Vector3> CornerList = new();
 
+    /// <summary>The path's corners, from the start.</summary>
     public IReadOnlyList<Vector3> Corners => CornerList;
+    /// <summary>Whether the path reaches its destination.</summary>
     public NavPathStatus Status { get; internal set; } = NavPathStatus.Invalid;
 
     /// <summary>Sum of the runs' lengths.</summary>
@@ -29,6 +32,7 @@ public sealed class NavPath
         }
     }
 
+    /// <summary>Empties the path.</summary>
     public void Clear()
     {
         CornerList.Clear();

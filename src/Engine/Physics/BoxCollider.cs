@@ -7,6 +7,7 @@ public sealed class BoxCollider : Collider
 {
     Vector3 _size = Vector3.One;
 
+    /// <summary>The box's size in local units.</summary>
     public Vector3 Size
     {
         get => _size;

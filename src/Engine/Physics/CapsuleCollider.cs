@@ -11,6 +11,7 @@ public sealed class CapsuleCollider : Collider
     float _radius = 0.5f, _height = 2f;
     int _direction = 1;
 
+    /// <summary>The capsule's radius in local units.</summary>
     public float Radius
     {
         get => _radius;
@@ -22,6 +23,7 @@ public sealed class CapsuleCollider : Collider
         }
     }
 
+    /// <summary>The capsule's height from end to end, in local units.</summary>
     public float Height
     {
         get => _height;
@@ -33,6 +35,7 @@ public sealed class CapsuleCollider : Collider
         }
     }
 
+    /// <summary>The axis the capsule runs along: 0 x, 1 y, 2 z.</summary>
     public int Direction
     {
         get => _direction;

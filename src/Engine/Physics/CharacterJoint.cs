@@ -63,12 +63,14 @@ public sealed class CharacterJoint : Component
         set { _lowTwist = Degrees(value, -180f, 180f, nameof(LowTwistLimit)); Changed(); }
     }
 
+    /// <summary>The most the joint twists one way, in degrees.</summary>
     public float HighTwistLimit
     {
         get => _highTwist;
         set { _highTwist = Degrees(value, -180f, 180f, nameof(HighTwistLimit)); Changed(); }
     }
 
+    /// <summary>True when the joined bodies collide with each other.</summary>
     public bool EnableCollision
     {
         get => _enableCollision;
@@ -78,8 +80,10 @@ public sealed class CharacterJoint : Component
     /// <summary>True while the joint holds its two bodies together.</summary>
     public bool IsConnected => _socket != null && _socket.IsValid;
 
+    /// <summary>Joins the bodies.</summary>
     protected internal override void OnEnable() => Physics.AddJoint(this);
 
+    /// <summary>Parts the bodies.</summary>
     protected internal override void OnDisable() => Physics.RemoveJoint(this);
 
     void Changed()

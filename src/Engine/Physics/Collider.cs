@@ -51,6 +51,7 @@ public abstract class Collider : Component
     /// <summary>The body this collider moves with, if any.</summary>
     public Rigidbody? AttachedRigidbody => Host?.Owner;
 
+    /// <summary>The object's layer.</summary>
     public int Layer => SceneObject.Layer;
 
     /// <summary>True while the collider is in the physics world (enabled, active, not destroyed).</summary>
@@ -71,6 +72,7 @@ public abstract class Collider : Component
     /// <summary>The point of this collider nearest to <paramref name="point"/> (the point itself when inside).</summary>
     public Vector3 ClosestPoint(Vector3 point) => Physics.ClosestPoint(this, point);
 
+    /// <summary>Adds the collider to the physics world.</summary>
     protected internal override void OnEnable()
     {
         Physics.AddCollider(this);
@@ -78,6 +80,7 @@ public abstract class Collider : Component
         SceneObject.LayerChanged += _onLayerChanged;
     }
 
+    /// <summary>Takes the collider out of the physics world.</summary>
     protected internal override void OnDisable()
     {
         if (_onLayerChanged != null) SceneObject.LayerChanged -= _onLayerChanged;
@@ -108,14 +111,17 @@ public abstract class Collider : Component
         Shape = null;
     }
 
+    /// <summary>A size no smaller than the smallest the physics takes.</summary>
     protected static float Extent(float v) => MathF.Max(v, C_MIN_EXTENT);
 
+    /// <summary>Throws when the vector is not finite.</summary>
     protected static void CheckFinite(Vector3 v, string what)
     {
         if (!float.IsFinite(v.X) || !float.IsFinite(v.Y) || !float.IsFinite(v.Z))
             throw new ArgumentException($"{what} must be finite, got {v}", what);
     }
 
+    /// <summary>Throws when the size is not finite or negative.</summary>
     protected static void CheckSize(float v, string what)
     {
         if (!float.IsFinite(v) || v < 0f) throw new ArgumentException($"{what} must be a finite number >= 0, got {v}", what);
