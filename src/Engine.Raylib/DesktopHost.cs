@@ -61,8 +61,11 @@ public static class DesktopHost
                     DesktopInput.Feed(options.ReadPointer);
                     BeginDrawing();
                     DrawFailure(failure);
+                    frames++;
+                    bool lastShown = options.Frames > 0 && frames >= options.Frames;
+                    if (lastShown && shot != null && !SaveScreenshot(shot)) code = 1;
                     EndDrawing();
-                    if (Input.GetKeyDown(GamePause.C_KEY) || ++frames >= options.Frames && options.Frames > 0) break;
+                    if (lastShown || Input.GetKeyDown(GamePause.C_KEY)) break;
                     continue;
                 }
                 // A hit-stop holds the picture: no game frame; presses made meanwhile reach the next one.
