@@ -59,10 +59,12 @@ public static partial class Physics
         return true;
     }
 
+    /// <summary>True, with the nearest hit, when the ray meets a collider on the layers within <paramref name="maxDistance"/>.</summary>
     public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
         int layerMask = C_DEFAULT_RAYCAST_LAYERS, QueryTriggers triggers = QueryTriggers.UseGlobal) =>
         Raycast(ray.Origin, ray.Direction, out hit, maxDistance, layerMask, triggers);
 
+    /// <summary>True, with the nearest hit, when a ray from <paramref name="origin"/> along <paramref name="direction"/> meets a collider.</summary>
     public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
         int layerMask = C_DEFAULT_RAYCAST_LAYERS, QueryTriggers triggers = QueryTriggers.UseGlobal) =>
         Raycast(origin, direction, out _, maxDistance, layerMask, triggers);
@@ -77,6 +79,7 @@ public static partial class Physics
         return len > 1e-9f && Raycast(start, d, out hit, len, layerMask, triggers);
     }
 
+    /// <summary>True, with the nearest hit, when something on the layers lies between the two points.</summary>
     public static bool Linecast(Vector3 start, Vector3 end,
         int layerMask = C_DEFAULT_RAYCAST_LAYERS, QueryTriggers triggers = QueryTriggers.UseGlobal) =>
         Linecast(start, end, out _, layerMask, triggers);

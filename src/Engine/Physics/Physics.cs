@@ -82,6 +82,7 @@ public static partial class Physics
         foreach (var body in s_bodies) body.Body.ClearContactCache();
     }
 
+    /// <summary>True when layers <paramref name="a"/> and <paramref name="b"/> pass through each other.</summary>
     public static bool GetIgnoreLayerCollision(int a, int b) =>
         (uint)a <= 31 && (uint)b <= 31 && (s_layerCollisions[a] & (1 << b)) == 0;
 

@@ -18,7 +18,9 @@ public enum QueryTriggers
 {
     /// <summary>As <see cref="Physics.QueriesHitTriggers"/> says.</summary>
     UseGlobal,
+    /// <summary>Triggers are hit.</summary>
     Collide,
+    /// <summary>Triggers are passed through.</summary>
     Ignore,
 }
 
@@ -34,11 +36,15 @@ public struct RaycastHit
     /// <summary>How far the ray or the sphere's centre travelled to the hit (0 for a sphere that started overlapping).</summary>
     public float Distance;
 
+    /// <summary>The collider hit.</summary>
     public Collider Collider;
 
+    /// <summary>The hit collider's transform.</summary>
     public readonly Transform? Transform => Collider?.Transform;
+    /// <summary>The body the hit collider belongs to, if any.</summary>
     public readonly Rigidbody? Rigidbody => Collider?.AttachedRigidbody;
 
+    /// <summary>The hit, for messages.</summary>
     public override readonly string ToString() => $"hit {Collider?.Name} at {Point} d={Distance:0.###} n={Normal}";
 }
 
@@ -60,9 +66,13 @@ public readonly struct Collision
     /// <summary>The other collider.</summary>
     public Collider Collider { get; }
 
+    /// <summary>The other collider's tag.</summary>
     public string Tag => Collider.Tag;
+    /// <summary>The other collider's object.</summary>
     public SceneObject SceneObject => Collider.SceneObject;
+    /// <summary>The other collider's transform.</summary>
     public Transform Transform => Collider.Transform;
+    /// <summary>The body the other collider belongs to, if any.</summary>
     public Rigidbody? Rigidbody => Collider.AttachedRigidbody;
 
     /// <summary>A world point of the contact.</summary>
@@ -78,12 +88,15 @@ public readonly struct Collision
 /// <summary>Told when colliders enter and leave a trigger volume (on either object of the pair).</summary>
 public interface ITriggerHandler
 {
+    /// <summary>A collider came into the trigger.</summary>
     void OnTriggerEnter(Collider other);
+    /// <summary>A collider left the trigger.</summary>
     void OnTriggerExit(Collider other);
 }
 
 /// <summary>Told once when a solid contact with another collider begins (on both objects).</summary>
 public interface ICollisionHandler
 {
+    /// <summary>A solid contact began.</summary>
     void OnCollisionEnter(Collision collision);
 }

@@ -41,6 +41,7 @@ public sealed class Rigidbody : Component
         }
     }
 
+    /// <summary>True when gravity pulls the body.</summary>
     public bool UseGravity
     {
         get => _useGravity;
@@ -95,10 +96,13 @@ public sealed class Rigidbody : Component
     /// <summary>True while the body is in the world and asleep (at rest).</summary>
     public bool IsSleeping => Host != null && !Host.Body.IsActive;
 
+    /// <summary>True while the body is in the physics world.</summary>
     public bool IsInWorld => Host != null;
 
+    /// <summary>Makes a resting body move again.</summary>
     public void WakeUp() => Host?.Body.SetActivationState(true);
 
+    /// <summary>Puts the body to rest until something touches it.</summary>
     public void Sleep() => Host?.Body.SetActivationState(false);
 
     /// <summary>Pushes the body at its pivot. Does nothing on a kinematic body or one out of the world.</summary>
@@ -149,8 +153,10 @@ public sealed class Rigidbody : Component
 
     bool CanPush(Vector3 v) => Host != null && !_isKinematic && float.IsFinite(v.X + v.Y + v.Z);
 
+    /// <summary>Adds the body to the physics world.</summary>
     protected internal override void OnEnable() => Physics.AddRigidbody(this);
 
+    /// <summary>Takes the body out of the physics world.</summary>
     protected internal override void OnDisable() => Physics.RemoveRigidbody(this);
 
     internal void ApplySettings()

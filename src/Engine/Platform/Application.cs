@@ -27,6 +27,7 @@ public static class Application
     /// <summary>Set to ask the loop owner to end the program after the current frame.</summary>
     public static bool QuitRequested { get; private set; }
 
+    /// <summary>Asks the host to close after this frame.</summary>
     public static void Quit() => QuitRequested = true;
 
     /// <summary>Why the game cannot go on (a level that cannot be loaded); null while it can.</summary>
@@ -50,6 +51,7 @@ public static class Application
         Failure = null;
     }
 
+    /// <summary>The data folder when none is given: Roombreak below XDG_DATA_HOME, or below ~/.local/share.</summary>
     public static string DefaultDataPath()
     {
         string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");

@@ -27,7 +27,9 @@ public readonly record struct AtomicLoadResult(AtomicLoad Kind, string? KeptAs, 
 /// </summary>
 public static class AtomicFile
 {
+    /// <summary>The suffix of the file a write goes to before it replaces the real one.</summary>
     public const string C_TEMP_SUFFIX = ".tmp";
+    /// <summary>The suffix a file that could not be read is kept under.</summary>
     public const string C_UNREADABLE_SUFFIX = ".unreadable";
 
     /// <summary>Files bigger than this are never read into memory; they count as unreadable.</summary>

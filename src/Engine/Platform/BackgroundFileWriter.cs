@@ -37,10 +37,12 @@ public sealed class BackgroundFileWriter : IDisposable
     /// <summary>How long the writer waits after a submission for more before it writes.</summary>
     public TimeSpan CoalesceWindow { get; set; } = TimeSpan.FromMilliseconds(50);
 
+    /// <summary>Told after each write on the worker thread: null on success, else the failure.</summary>
     public Action<Exception?>? OnResult { get; set; }
 
     /// <summary>Submissions so far and writes finished so far (each write covers every submission before it).</summary>
     public long Submitted { get { lock (_gate) return _submitted; } }
+    /// <summary>The number of writes finished.</summary>
     public long WritesDone { get { lock (_gate) return _done; } }
 
     /// <summary>Queues <paramref name="bytes"/> as the next content of <paramref name="path"/>; replaces bytes not yet written.</summary>

@@ -14,6 +14,7 @@ public sealed class ByteTape
     int _length;
     int _read;
 
+    /// <summary>An empty tape with room for <paramref name="capacity"/> bytes (it grows as needed).</summary>
     public ByteTape(int capacity = 256) => _bytes = new byte[Math.Max(16, capacity)];
 
     /// <summary>A tape to read <paramref name="bytes"/> from (the array is used as it is).</summary>
@@ -25,12 +26,18 @@ public sealed class ByteTape
         _length = length;
     }
 
+    /// <summary>Bytes written.</summary>
     public int Length => _length;
+    /// <summary>Bytes the tape holds before it grows.</summary>
     public int Capacity => _bytes.Length;
+    /// <summary>The next byte to read.</summary>
     public int ReadPosition => _read;
+    /// <summary>True once every written byte has been read.</summary>
     public bool AtEnd => _read >= _length;
+    /// <summary>The bytes written so far.</summary>
     public ReadOnlySpan<byte> Written => _bytes.AsSpan(0, _length);
 
+    /// <summary>Forgets every byte, keeping the room.</summary>
     public void Clear()
     {
         _length = 0;
@@ -50,6 +57,7 @@ public sealed class ByteTape
         return span;
     }
 
+    /// <summary>Writes one byte.</summary>
     public void WriteByte(byte v) => Grow(1)[0] = v;
 
     /// <summary>Overwrites one byte already written (a count known only afterwards).</summary>
@@ -61,12 +69,19 @@ public sealed class ByteTape
 
     /// <summary>Reads again from the start.</summary>
     public void Rewind() => _read = 0;
+    /// <summary>Writes a 16-bit number, little-endian.</summary>
     public void WriteUInt16(ushort v) => BinaryPrimitives.WriteUInt16LittleEndian(Grow(2), v);
+    /// <summary>Writes a 32-bit number, little-endian.</summary>
     public void WriteInt32(int v) => BinaryPrimitives.WriteInt32LittleEndian(Grow(4), v);
+    /// <summary>Writes a 64-bit number, little-endian.</summary>
     public void WriteInt64(long v) => BinaryPrimitives.WriteInt64LittleEndian(Grow(8), v);
+    /// <summary>Writes a float, little-endian.</summary>
     public void WriteSingle(float v) => BinaryPrimitives.WriteSingleLittleEndian(Grow(4), v);
+    /// <summary>Writes a double, little-endian.</summary>
     public void WriteDouble(double v) => BinaryPrimitives.WriteDoubleLittleEndian(Grow(8), v);
+    /// <summary>Writes a bool as one byte.</summary>
     public void WriteBool(bool v) => WriteByte(v ? (byte)1 : (byte)0);
+    /// <summary>Writes the bytes as they are.</summary>
     public void WriteBytes(ReadOnlySpan<byte> v) => v.CopyTo(Grow(v.Length));
 
     /// <summary>A length-prefixed UTF-8 text.</summary>
@@ -85,18 +100,26 @@ public sealed class ByteTape
         return span;
     }
 
+    /// <summary>Reads one byte.</summary>
     public byte ReadByte() => Take(1)[0];
+    /// <summary>Reads a 16-bit number, little-endian.</summary>
     public ushort ReadUInt16() => BinaryPrimitives.ReadUInt16LittleEndian(Take(2));
+    /// <summary>Reads a 32-bit number, little-endian.</summary>
     public int ReadInt32() => BinaryPrimitives.ReadInt32LittleEndian(Take(4));
+    /// <summary>Reads a 64-bit number, little-endian.</summary>
     public long ReadInt64() => BinaryPrimitives.ReadInt64LittleEndian(Take(8));
+    /// <summary>Reads a float, little-endian.</summary>
     public float ReadSingle() => BinaryPrimitives.ReadSingleLittleEndian(Take(4));
+    /// <summary>Reads a double, little-endian.</summary>
     public double ReadDouble() => BinaryPrimitives.ReadDoubleLittleEndian(Take(8));
+    /// <summary>Reads a bool written as one byte; any other byte throws.</summary>
     public bool ReadBool() => ReadByte() switch
     {
         0 => false,
         1 => true,
         var b => throw new InvalidDataException($"a flag byte is {b} (at byte {_read - 1})"),
     };
+    /// <summary>Reads <paramref name="n"/> bytes.</summary>
     public ReadOnlySpan<byte> ReadBytes(int n) => Take(n);
 
     /// <summary>Reads a text written by <see cref="WriteString"/>, refusing one longer than <paramref name="maxBytes"/>.</summary>

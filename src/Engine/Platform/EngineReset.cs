@@ -14,6 +14,7 @@ public static class EngineReset
         if (!s_extra.Contains(reset)) s_extra.Add(reset);
     }
 
+    /// <summary>Puts every static of the engine and of those registered back as at start-up.</summary>
     public static void All()
     {
         foreach (var r in s_extra.ToArray()) r();

@@ -8,6 +8,7 @@ namespace Roombreak.Engine;
 /// </summary>
 public static class GamePause
 {
+    /// <summary>The key that opens and closes the pause.</summary>
     public const string C_KEY = "Escape";
 
     static bool s_paused;
@@ -15,6 +16,7 @@ public static class GamePause
 
     static GamePause() => EngineReset.Register(static () => { s_paused = false; s_canOpen = null; Changed = null; });
 
+    /// <summary>True while the game is paused.</summary>
     public static bool IsPaused => s_paused;
 
     /// <summary>Asked before the pause opens; false keeps the game running (null: always allowed).</summary>
@@ -27,6 +29,7 @@ public static class GamePause
     /// <summary>Raised with the new state when the pause opens or closes.</summary>
     public static event Action<bool>? Changed;
 
+    /// <summary>Pauses, unless the game says it may not now; true when paused.</summary>
     public static bool Open()
     {
         if (s_paused) return true;
@@ -36,6 +39,7 @@ public static class GamePause
         return true;
     }
 
+    /// <summary>Ends the pause.</summary>
     public static void Close()
     {
         if (s_paused) Set(false);

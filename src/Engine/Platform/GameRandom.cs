@@ -9,6 +9,7 @@ public static class GameRandom
 
     static GameRandom() => EngineReset.Register(() => s_random = new System.Random());
 
+    /// <summary>Seeds every random draw, so a run repeats.</summary>
     public static void Seed(int seed) => s_random = new System.Random(seed);
 
     /// <summary>A whole number in [min, maxExclusive); min when the range is empty.</summary>

@@ -14,6 +14,7 @@ public static class Haptics
     /// <summary>Raised for every pattern played (never for <see cref="HapticType.None"/>).</summary>
     public static event Action<HapticType>? Played;
 
+    /// <summary>Plays a vibration pattern: this build tells the listeners of <see cref="Played"/>.</summary>
     public static void Play(HapticType type)
     {
         if (type == HapticType.None) return;
@@ -21,5 +22,6 @@ public static class Haptics
         catch (Exception e) { Log.Exception(e, "haptics listener"); }
     }
 
+    /// <summary>Forgets every listener.</summary>
     public static void Reset() => Played = null;
 }

@@ -5,19 +5,28 @@ namespace Roombreak.Engine;
 /// <summary>The player's choices on the settings screen, and where the window was.</summary>
 public sealed class UserSettings
 {
+    /// <summary>The volume of everything (0..1).</summary>
     public float MasterVolume { get; set; } = 1f;
+    /// <summary>The volume of the game's sounds (0..1).</summary>
     public float EffectsVolume { get; set; } = 1f;
+    /// <summary>True when nothing is heard.</summary>
     public bool Mute { get; set; }
+    /// <summary>True when the window fills the screen.</summary>
     public bool FullScreen { get; set; }
     /// <summary>The cool edge drawn around the screen while time runs slow.</summary>
     public bool SlowMotionEdge { get; set; } = true;
+    /// <summary>True when hits and blasts shake the camera.</summary>
     public bool ScreenShake { get; set; } = true;
     /// <summary>The window's place and size when it last closed (0 x 0: never opened).</summary>
     public int WindowX { get; set; }
+    /// <summary>The window's top edge on the desktop.</summary>
     public int WindowY { get; set; }
+    /// <summary>The window's width in pixels.</summary>
     public int WindowWidth { get; set; }
+    /// <summary>The window's height in pixels.</summary>
     public int WindowHeight { get; set; }
 
+    /// <summary>A copy to change without touching these.</summary>
     public UserSettings Copy() => (UserSettings)MemberwiseClone();
 
     /// <summary>Values a hand-edited file may hold out of range brought back into it.</summary>
@@ -38,7 +47,9 @@ public sealed class UserSettings
 /// </summary>
 public static class Settings
 {
+    /// <summary>The folder below the data folder the settings live in.</summary>
     public const string C_FOLDER = "Prog";
+    /// <summary>The settings file's name.</summary>
     public const string C_FILE_NAME = "Settings.json";
 
     static UserSettings s_current = new();
@@ -47,8 +58,10 @@ public static class Settings
 
     static Settings() => EngineReset.Register(static () => { s_current = new UserSettings(); s_writeFailed = false; });
 
+    /// <summary>The settings in use.</summary>
     public static UserSettings Current => s_current;
 
+    /// <summary>The settings file's full path.</summary>
     public static string FilePath => Path.Combine(Application.PersistentDataPath, C_FOLDER, C_FILE_NAME);
 
     /// <summary>Reads the file (defaults when there is none or it is damaged) and applies it.</summary>
