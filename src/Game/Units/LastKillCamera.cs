@@ -98,11 +98,14 @@ public sealed class LastKillCamera : Component
             float room = want;
             if (Physics.SphereCast(target, c._probeRadius, dir, out var hit, want + c._wallMargin, WallLayers, QueryTriggers.Ignore))
                 room = Math.Max(0f, hit.Distance - c._wallMargin);
+            // The sphere passes walls it already touches at the start; a ray does not (from inside one it stops at once).
+            if (Physics.Raycast(target, dir, out var ray, want + c._wallMargin, WallLayers, QueryTriggers.Ignore))
+                room = Math.Min(room, Math.Max(0f, ray.Distance - c._wallMargin));
             // Straight back wins ties: it shows the shot the way it flew.
             if (room > bestRoom + 0.05f)
             {
                 bestRoom = room;
-                best = target + dir * Math.Max(room, Math.Min(c._lastKillMinDistance, room));
+                best = target + dir * room;
             }
             if (room >= want) break;
         }

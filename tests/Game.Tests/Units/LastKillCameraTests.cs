@@ -21,6 +21,8 @@ public sealed class LastKillCameraPlaceTests : GameTest
         { "open floor: straight back at full distance", () => { }, p => p.X == 0f && p.Z > 3f },
         // a wall 1.6 m behind the kill, wide enough that every place meets it
         { "a wall close behind: in front of it", () => Wall(new(0f, 1.5f, 1.85f), new(20f, 6f, 0.5f)), p => p.Z < 1.6f - 0.25f && p.Z > 0.5f },
+        // a wall the probe sphere already touches at the kill: never behind it
+        { "a wall touching the kill: on this side of it", () => Wall(new(0f, 1.5f, 0.2f), new(20f, 6f, 0.1f)), p => p.Z < 0.15f },
         // walls behind and to the right (+x): the left place has room
         { "walls behind and to one side: the open side", () => { Wall(new(0f, 1.5f, 2.3f), new(1.2f, 6f, 0.5f)); Wall(new(1.3f, 1.5f, 2f), new(0.5f, 6f, 4f)); }, p => p.X < -0.5f },
     };
