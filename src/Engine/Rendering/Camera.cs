@@ -1,5 +1,6 @@
 namespace Roombreak.Engine;
 
+/// <summary>What a camera clears before it draws.</summary>
 public enum CameraClearFlags { SolidColor, Depth, Nothing }
 
 /// <summary>
@@ -9,6 +10,7 @@ public enum CameraClearFlags { SolidColor, Depth, Nothing }
 /// </summary>
 public class Camera : Component
 {
+    /// <summary>The tag of the camera the game treats as the main one.</summary>
     public const string C_MAIN_CAMERA_TAG = "MainCamera";
 
     static readonly List<Camera> s_all = new();
@@ -27,6 +29,7 @@ public class Camera : Component
         }
     }
 
+    /// <summary>The nearest distance drawn, in metres.</summary>
     public float NearClipPlane
     {
         get => _near;
@@ -37,6 +40,7 @@ public class Camera : Component
         }
     }
 
+    /// <summary>The farthest distance drawn, in metres.</summary>
     public float FarClipPlane
     {
         get => _far;
@@ -47,7 +51,9 @@ public class Camera : Component
         }
     }
 
+    /// <summary>What the camera clears before it draws.</summary>
     public CameraClearFlags ClearFlags { get; set; } = CameraClearFlags.SolidColor;
+    /// <summary>The colour cleared to with <see cref="CameraClearFlags.SolidColor"/>.</summary>
     public Color BackgroundColor { get; set; } = new(0.93f, 0.9f, 0.85f);
 
     /// <summary>Layers this camera draws (bit n = layer n).</summary>
@@ -73,8 +79,11 @@ public class Camera : Component
         return false;
     }
 
+    /// <summary>The width the camera draws, in pixels (the screen's).</summary>
     public int PixelWidth => Input.ScreenWidth;
+    /// <summary>The height the camera draws, in pixels (the screen's).</summary>
     public int PixelHeight => Input.ScreenHeight;
+    /// <summary>Width over height.</summary>
     public float Aspect => PixelWidth / (float)PixelHeight;
 
     /// <summary>The live camera tagged "MainCamera" with the lowest depth, or null.</summary>
@@ -111,8 +120,10 @@ public class Camera : Component
 
     static readonly Comparison<Camera> s_byDepth = static (a, b) => a.Depth.CompareTo(b.Depth);
 
+    /// <summary>Every enabled camera.</summary>
     public static ListView<Camera> All => new(s_all);
 
+    /// <summary>True when the camera draws objects on that layer.</summary>
     public bool DrawsLayer(int layer) => (uint)layer <= 31 && (CullingMask & (1 << layer)) != 0;
 
     float TanHalfFov => MathF.Tan(_fieldOfView * 0.5f * MathUtil.Deg2Rad);
@@ -121,6 +132,7 @@ public class Camera : Component
     public Matrix4x4 WorldToCameraMatrix =>
         Matrix4x4.CreateTranslation(-Transform.Position) * Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(Transform.Rotation));
 
+    /// <summary>A world point in viewport space: x and y 0..1 across the view, z the depth in metres.</summary>
     public Vector3 WorldToViewportPoint(Vector3 world)
     {
         Vector3 v = Vector3.Transform(world - Transform.Position, Quaternion.Inverse(Transform.Rotation));
@@ -130,6 +142,7 @@ public class Camera : Component
         return new Vector3(0.5f + 0.5f * v.X / (z * t * Aspect), 0.5f + 0.5f * v.Y / (z * t), v.Z);
     }
 
+    /// <summary>A world point in screen pixels (y up), z the depth in metres.</summary>
     public Vector3 WorldToScreenPoint(Vector3 world)
     {
         var p = WorldToViewportPoint(world);
@@ -147,6 +160,7 @@ public class Camera : Component
     public Vector3 ViewportToWorldPoint(Vector3 viewport) =>
         Transform.Position + Vector3.Transform(ViewDirection(viewport.X, viewport.Y) * viewport.Z, Transform.Rotation);
 
+    /// <summary>The world point at a screen pixel and depth.</summary>
     public Vector3 ScreenToWorldPoint(Vector3 screen) =>
         ViewportToWorldPoint(new Vector3(screen.X / PixelWidth, screen.Y / PixelHeight, screen.Z));
 
@@ -157,8 +171,10 @@ public class Camera : Component
         return new Ray(Transform.Position + dir * _near, dir);
     }
 
+    /// <summary>The ray from the camera through a screen pixel.</summary>
     public Ray ScreenPointToRay(Vector2 screen) => ViewportPointToRay(new Vector2(screen.X / PixelWidth, screen.Y / PixelHeight));
 
+    /// <summary>The ray from the camera through a screen pixel (z ignored).</summary>
     public Ray ScreenPointToRay(Vector3 screen) => ScreenPointToRay(new Vector2(screen.X, screen.Y));
 
     /// <summary>False only when a sphere lies wholly outside the view (for skipping draws).</summary>
@@ -174,6 +190,8 @@ public class Camera : Component
         return true;
     }
 
+    /// <summary>Joins the cameras that draw.</summary>
     protected internal override void OnEnable() => s_all.Add(this);
+    /// <summary>Leaves the cameras that draw.</summary>
     protected internal override void OnDisable() => s_all.Remove(this);
 }

@@ -24,13 +24,17 @@ public class CameraBrain : Component
     /// <summary>Blend in real time instead of scaled time.</summary>
     public bool IgnoreTimeScale { get; set; }
 
+    /// <summary>The virtual camera the brain follows now.</summary>
     public VirtualCamera? ActiveCamera => _current;
+    /// <summary>True while the brain blends from one virtual camera to another.</summary>
     public bool IsBlending => _blending;
 
     static readonly List<CameraBrain> s_step = new();
 
+    /// <summary>Finds the camera it moves.</summary>
     protected internal override void Awake() => _camera = GetComponent<Camera>();
 
+    /// <summary>Starts following the live virtual cameras.</summary>
     protected internal override void OnEnable()
     {
         s_live.Add(this);
@@ -39,6 +43,7 @@ public class CameraBrain : Component
         s_hooked = true;
     }
 
+    /// <summary>Stops following.</summary>
     protected internal override void OnDisable() => s_live.Remove(this);
 
     static void StepAll()

@@ -10,6 +10,7 @@ public static class Cutaway
     /// <summary>Heights above the target's origin the sight lines go to, in metres.</summary>
     static readonly float[] s_heights = { 0.2f, 1.0f, 1.7f };
 
+    /// <summary>True when the renderer stands between the camera and what it follows, so it is cut away.</summary>
     public static bool Hides(Camera camera, MeshRenderer renderer)
     {
         ArgumentNullException.ThrowIfNull(camera);

@@ -7,7 +7,9 @@ public class Light : Component
 
     static Light() => EngineReset.Register(s_all.Clear);
 
+    /// <summary>The light's colour.</summary>
     public Color Color { get; set; } = Color.White;
+    /// <summary>The light's strength.</summary>
     public float Intensity { get; set; } = 1f;
 
     /// <summary>World direction the light travels (from the light toward the scene).</summary>
@@ -16,13 +18,16 @@ public class Light : Component
     /// <summary>The first live light, or null.</summary>
     public static Light? Main => s_all.Count > 0 ? s_all[0] : null;
 
+    /// <summary>Joins the lights that shine.</summary>
     protected internal override void OnEnable() => s_all.Add(this);
+    /// <summary>Leaves the lights that shine.</summary>
     protected internal override void OnDisable() => s_all.Remove(this);
 }
 
 /// <summary>Scene-wide lighting values read by the backend.</summary>
 public static class RenderSettings
 {
+    /// <summary>The ambient light when a scene sets none.</summary>
     public static readonly Color C_DEFAULT_AMBIENT = new(0.55f, 0.56f, 0.62f);
 
     static RenderSettings() => EngineReset.Register(Reset);
@@ -33,6 +38,7 @@ public static class RenderSettings
     /// <summary>Colour of the rim light drawn on characters (materials with "_Rim" above 0).</summary>
     public static Color RimColor { get; set; } = new(1f, 1f, 1f);
 
+    /// <summary>Back to the default ambient and rim light.</summary>
     public static void Reset()
     {
         AmbientLight = C_DEFAULT_AMBIENT;

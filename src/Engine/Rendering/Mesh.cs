@@ -6,11 +6,16 @@ namespace Roombreak.Engine;
 /// </summary>
 public sealed class Mesh
 {
+    /// <summary>An empty mesh.</summary>
     public Mesh(string name = "mesh") => Name = name;
 
+    /// <summary>The mesh's name.</summary>
     public string Name { get; set; }
+    /// <summary>The vertices in local space.</summary>
     public Vector3[] Vertices { get; set; } = Array.Empty<Vector3>();
+    /// <summary>One normal per vertex.</summary>
     public Vector3[] Normals { get; set; } = Array.Empty<Vector3>();
+    /// <summary>One texture coordinate per vertex.</summary>
     public Vector2[] UVs { get; set; } = Array.Empty<Vector2>();
     /// <summary>Optional per-vertex colours (multiplied with the material colour).</summary>
     public Color[]? Colors { get; set; }
@@ -23,7 +28,9 @@ public sealed class Mesh
     /// <summary>Backend's upload handle (opaque to the engine).</summary>
     public object? BackendData { get; set; }
 
+    /// <summary>The smallest corner of the vertices' box.</summary>
     public Vector3 BoundsMin { get; private set; }
+    /// <summary>The largest corner of the vertices' box.</summary>
     public Vector3 BoundsMax { get; private set; }
 
     /// <summary>Call after changing the arrays.</summary>

@@ -6,6 +6,7 @@ public class MeshRenderer : Component
     Material? _sharedMaterial;
     Material? _instance;
 
+    /// <summary>The mesh drawn.</summary>
     public Mesh? Mesh { get; set; }
 
     /// <summary>The material shared with other renderers.</summary>
@@ -33,6 +34,7 @@ public class MeshRenderer : Component
     /// <summary>Extra transform of the mesh relative to the object (lets one object carry an offset part).</summary>
     public Matrix4x4 MeshOffset { get; set; } = Matrix4x4.Identity;
 
+    /// <summary>True when the mesh casts shadows.</summary>
     public bool CastShadows { get; set; } = true;
 
     /// <summary>
@@ -47,6 +49,8 @@ public class MeshRenderer : Component
 
     static MeshRenderer() => EngineReset.Register(s_all.Clear);
 
+    /// <summary>Joins the renderers drawn.</summary>
     protected internal override void OnEnable() => s_all.Add(this);
+    /// <summary>Leaves the renderers drawn.</summary>
     protected internal override void OnDisable() => s_all.Remove(this);
 }

@@ -39,6 +39,7 @@ public sealed class ModelIcon
 
     /// <summary>Size in pixels of the texture the backend draws.</summary>
     public int Width { get; }
+    /// <summary>Size in pixels of the texture the backend draws.</summary>
     public int Height { get; }
 
     /// <summary>The visible meshes of the model, in the model's own space.</summary>
@@ -46,6 +47,7 @@ public sealed class ModelIcon
 
     /// <summary>Bounds of the parts in the model's own space (zero when there are none).</summary>
     public Vector3 BoundsMin { get; }
+    /// <summary>Bounds of the parts in the model's own space (zero when there are none).</summary>
     public Vector3 BoundsMax { get; }
 
     /// <summary>The point the side view looks at (the bounds' centre).</summary>
@@ -54,6 +56,7 @@ public sealed class ModelIcon
     /// <summary>Height in world units of the orthographic view (the margin included); the width follows the icon's aspect.</summary>
     public float ViewHeight { get; }
 
+    /// <summary>Width in world units of the orthographic view.</summary>
     public float ViewWidth => ViewHeight * Width / Height;
 
     /// <summary>Set by the backend once the texture holds the picture.</summary>
@@ -69,6 +72,7 @@ public static class ModelIcons
 {
     /// <summary>Empty space left on each side of the model, as a share of the icon.</summary>
     public const float C_MARGIN = 0.08f;
+    /// <summary>The largest icon side in pixels.</summary>
     public const int C_MAX_SIZE = 2048;
 
     static readonly Dictionary<(Template, int, int), ModelIcon> s_byTemplate = new();
@@ -134,6 +138,7 @@ public static class ModelIcons
         }
     }
 
+    /// <summary>Forgets every icon.</summary>
     public static void Reset()
     {
         s_byTemplate.Clear();

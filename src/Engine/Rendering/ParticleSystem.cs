@@ -5,26 +5,37 @@ namespace Roombreak.Engine;
 /// <summary>A value drawn uniformly from [Min, Max] for each new particle.</summary>
 public readonly record struct FloatRange(float Min, float Max)
 {
+    /// <summary>A fixed number.</summary>
     public FloatRange(float value) : this(value, value) { }
 
+    /// <summary>A number in the range.</summary>
     public float Pick(Random r) => Min == Max ? Min : Min + (Max - Min) * (float)r.NextDouble();
 
+    /// <summary>A fixed number.</summary>
     public static implicit operator FloatRange(float value) => new(value);
 }
 
 /// <summary>Particles emitted at once, <see cref="Time"/> seconds into each cycle.</summary>
 public readonly record struct ParticleBurst(float Time, int Count);
 
+/// <summary>Where particles start: one point, a sphere, or a cone's base.</summary>
 public enum ParticleShape { Point, Sphere, Cone }
+/// <summary>Whether particles move with the system or stay where they were emitted.</summary>
 public enum ParticleSpace { Local, World }
+/// <summary>How a particle is drawn.</summary>
 public enum ParticleRenderMode { Billboard, Cube }
 
+/// <summary>One live particle.</summary>
 public struct Particle
 {
+    /// <summary>Where it is and how it moves.</summary>
     public Vector3 Position, Velocity;
+    /// <summary>Its age and lifetime in seconds, start size and its turn.</summary>
     public float Age, Lifetime, StartSize, Rotation, AngularVelocity;
+    /// <summary>Its colour at birth.</summary>
     public Color StartColor;
 
+    /// <summary>Its age as a fraction of its lifetime (0..1).</summary>
     public readonly float NormalizedAge => Lifetime > 0f ? Math.Clamp(Age / Lifetime, 0f, 1f) : 1f;
 }
 
@@ -66,19 +77,27 @@ public partial class ParticleSystem : Component
         });
     }
 
+    /// <summary>A system with its own seeded random draws.</summary>
     public ParticleSystem() => _random = new Random(s_seed++);
 
     // --- settings ---
     /// <summary>Seconds of one emission cycle.</summary>
     public float Duration { get; set; } = 1f;
+    /// <summary>True when emission starts over after each cycle.</summary>
     public bool Looping { get; set; } = true;
     /// <summary>Plays whenever the object becomes active.</summary>
     public bool PlayOnAwake { get; set; } = true;
+    /// <summary>Seconds a particle lives.</summary>
     public FloatRange StartLifetime { get; set; } = new(1f);
+    /// <summary>A particle's speed at birth, in metres per second.</summary>
     public FloatRange StartSpeed { get; set; } = new(2f);
+    /// <summary>A particle's size at birth, in metres.</summary>
     public FloatRange StartSize { get; set; } = new(0.1f);
+    /// <summary>A particle's turn at birth, in degrees.</summary>
     public FloatRange StartRotation { get; set; } = new(0f);
+    /// <summary>A particle's turning speed, in degrees per second.</summary>
     public FloatRange AngularVelocity { get; set; } = new(0f);
+    /// <summary>A particle's colour at birth.</summary>
     public Color StartColor { get; set; } = Color.White;
     /// <summary>When set, each particle's colour is a random blend of <see cref="StartColor"/> and this.</summary>
     public Color? StartColorAlt { get; set; }
@@ -92,18 +111,23 @@ public partial class ParticleSystem : Component
     public float Drag { get; set; }
     /// <summary>Particles per second while emitting.</summary>
     public float RateOverTime { get; set; } = 10f;
+    /// <summary>Particles emitted at once at times of the cycle.</summary>
     public List<ParticleBurst> Bursts { get; set; } = new();
+    /// <summary>The most particles alive at once.</summary>
     public int MaxParticles { get; set; } = 500;
+    /// <summary>Where particles start.</summary>
     public ParticleShape Shape { get; set; } = ParticleShape.Cone;
     /// <summary>Half-angle of the cone in degrees.</summary>
     public float ShapeAngle { get; set; } = 25f;
     /// <summary>Radius of the sphere, or of the cone's base, in metres.</summary>
     public float ShapeRadius { get; set; }
+    /// <summary>Whether particles move with the system.</summary>
     public ParticleSpace SimulationSpace { get; set; } = ParticleSpace.Local;
     /// <summary>Speed multiplier of the simulation (effects tune it per frame).</summary>
     public float SimulationSpeed { get; set; } = 1f;
     /// <summary>Simulate in real time, ignoring the time scale.</summary>
     public bool UseUnscaledTime { get; set; }
+    /// <summary>How particles are drawn.</summary>
     public ParticleRenderMode RenderMode { get; set; } = ParticleRenderMode.Billboard;
     /// <summary>Drawn unlit (sparks, glows) instead of shaded.</summary>
     public bool Unlit { get; set; } = true;
@@ -114,9 +138,11 @@ public partial class ParticleSystem : Component
     // --- state ---
     /// <summary>True from Play until Stop, or until a non-looping cycle has ended and its particles died.</summary>
     public bool IsPlaying => _playing;
+    /// <summary>True while the system emits.</summary>
     public bool IsEmitting => _emitting;
     /// <summary>True while playing or while particles are still alive.</summary>
     public bool IsAlive => _playing || _count > 0;
+    /// <summary>The number of live particles.</summary>
     public int ParticleCount => _count;
     /// <summary>Seconds since Play, in simulation time.</summary>
     public float PlayTime => _playTime;
@@ -127,6 +153,7 @@ public partial class ParticleSystem : Component
     /// <summary>Every live system (the backend draws these).</summary>
     public static ListView<ParticleSystem> All => new(s_all);
 
+    /// <summary>Starts emitting from the cycle's start (and the systems below, unless told not to).</summary>
     public void Play(bool withChildren = true)
     {
         foreach (var ps in Targets(withChildren)) ps.PlaySelf();
@@ -172,12 +199,14 @@ public partial class ParticleSystem : Component
         for (int i = 0; i < Bursts.Count; i++) _burstFired.Add(false);
     }
 
+    /// <summary>Joins the systems drawn, and plays when it plays on awake.</summary>
     protected internal override void OnEnable()
     {
         s_all.Add(this);
         if (PlayOnAwake) PlaySelf();
     }
 
+    /// <summary>Stops and forgets its particles.</summary>
     protected internal override void OnDisable()
     {
         s_all.Remove(this);
@@ -185,6 +214,7 @@ public partial class ParticleSystem : Component
         _count = 0;
     }
 
+    /// <summary>Runs the simulation for this frame on its clock.</summary>
     protected internal override void LateUpdate()
     {
         float dt = (UseUnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime) * Math.Max(0f, SimulationSpeed);

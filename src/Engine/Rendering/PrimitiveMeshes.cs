@@ -20,6 +20,7 @@ public static class PrimitiveMeshes
     /// <summary>Flat square on xz, side 1, facing +y.</summary>
     public static Mesh Plane() => Cached("plane", BuildPlane);
 
+    /// <summary>The unit primitive of that name (cube, sphere, capsule, cylinder, plane); an unknown name throws.</summary>
     public static Mesh ByName(string name) => name.ToLowerInvariant() switch
     {
         "cube" => Cube(),

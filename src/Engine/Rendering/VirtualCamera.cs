@@ -31,6 +31,7 @@ public class VirtualCamera : Component
     /// <summary>World-space offset of the point looked at from the look-at target.</summary>
     public Vector3 LookAtOffset { get; set; }
 
+    /// <summary>The field of view the camera takes, in degrees.</summary>
     public float FieldOfView
     {
         get => _fieldOfView;
@@ -41,6 +42,7 @@ public class VirtualCamera : Component
         }
     }
 
+    /// <summary>The live virtual camera with the highest priority is the one followed.</summary>
     public int Priority { get; set; } = 10;
 
     /// <summary>
@@ -78,6 +80,7 @@ public class VirtualCamera : Component
         }
     }
 
+    /// <summary>Every live virtual camera.</summary>
     public static ListView<VirtualCamera> Live => new(s_live);
 
     /// <summary>Moves the set-up's own object to its follow and look-at targets.</summary>
@@ -101,6 +104,7 @@ public class VirtualCamera : Component
 
     Vector3 Sideways(Vector3 p) => new(p.X * _sidewaysFollow, p.Y, p.Z);
 
+    /// <summary>Goes live.</summary>
     protected internal override void OnEnable()
     {
         ActivationStamp = ++s_activations;
@@ -109,5 +113,6 @@ public class VirtualCamera : Component
         UpdateState(0f);
     }
 
+    /// <summary>Stops being live.</summary>
     protected internal override void OnDisable() => s_live.Remove(this);
 }
