@@ -109,7 +109,7 @@ public static partial class Program
         var ratios = new List<double>();
         for (int run = 0; run < runs; run++)
         {
-            double busy = 0;
+            double busy = 0, load = 0;
             long frames = 0;
             for (int s = 1; s <= seeds; s++)
             {
@@ -120,12 +120,14 @@ public static partial class Program
                     var r = session.PlayLevel();
                     if (!r.Won) { Console.WriteLine($"  seed {s} {r.Name}: LOST"); return 1; }
                     busy += r.TickMs + r.FeedMs + r.LoadMs;
+                    load += r.LoadMs;
                     frames += r.Frames;
                 }
             }
             double played = frames * 1000.0 / 60.0;
             ratios.Add(busy / played);
-            Console.WriteLine($"  run {run + 1}: {busy:F0} ms for {played / 1000:F1} s played ({frames} frames): {100 * busy / played:F2}%");
+            Console.WriteLine($"  run {run + 1}: {busy:F0} ms for {played / 1000:F1} s played ({frames} frames): {100 * busy / played:F2}% " +
+                $"(level loads {load:F0} ms of it; frames alone {100 * (busy - load) / played:F2}%)");
         }
         Summary("warm level time / played time", ratios.Select(r => r * 100).ToList(), "%");
         TryDelete(dir);
