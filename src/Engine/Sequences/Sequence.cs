@@ -14,11 +14,13 @@ public sealed class Sequence
         _routine = routine;
     }
 
+    /// <summary>The component that started the sequence; it runs only while the owner is enabled and active.</summary>
     public Component Owner { get; }
 
     /// <summary>True until the routine ends, is stopped, or its owner is disabled or destroyed.</summary>
     public bool IsRunning { get; private set; } = true;
 
+    /// <summary>Ends the sequence where it is.</summary>
     public void Stop()
     {
         if (!IsRunning) return;

@@ -39,6 +39,7 @@ public readonly struct Wait
     /// <summary>Resume once another sequence has ended.</summary>
     public static Wait For(Sequence sequence) => new(Kind.Sequence, sequence: sequence ?? throw new ArgumentNullException(nameof(sequence)));
 
+    /// <summary>What the wait waits for, for messages.</summary>
     public override string ToString() => _kind switch
     {
         Kind.ScaledSeconds => $"Seconds({_seconds})",

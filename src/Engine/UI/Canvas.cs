@@ -1,5 +1,6 @@
 namespace Roombreak.Engine;
 
+/// <summary>How a screen canvas's units map to screen pixels.</summary>
 public enum CanvasScaleMode
 {
     /// <summary>One UI unit is one screen pixel.</summary>
@@ -8,6 +9,7 @@ public enum CanvasScaleMode
     ScaleWithScreenHeight,
 }
 
+/// <summary>Where a canvas is drawn.</summary>
 public enum CanvasRenderMode
 {
     /// <summary>Covers the screen; units are pixels (or scaled pixels).</summary>
@@ -40,6 +42,7 @@ public sealed class Canvas : Component
         set { _sortOrder = value; UiSystem.MarkOrderDirty(); }
     }
 
+    /// <summary>Where the canvas is drawn.</summary>
     public CanvasRenderMode RenderMode
     {
         get => _renderMode;
@@ -57,6 +60,7 @@ public sealed class Canvas : Component
         }
     }
 
+    /// <summary>How the canvas's units map to screen pixels.</summary>
     public CanvasScaleMode ScaleMode { get; set; } = CanvasScaleMode.ConstantPixelSize;
 
     /// <summary>Screen height at which one UI unit is one pixel (<see cref="CanvasScaleMode.ScaleWithScreenHeight"/>).</summary>
@@ -76,10 +80,13 @@ public sealed class Canvas : Component
     /// <summary>Whether the pointer can hit elements of this canvas (never for a world-space canvas).</summary>
     public bool ReceivesPointer { get; set; } = true;
 
+    /// <summary>True for a canvas placed in the world.</summary>
     public bool IsWorldSpace => RenderMode == CanvasRenderMode.WorldSpace;
 
+    /// <summary>The canvas's rectangle (added when missing).</summary>
     public RectTransform RectTransform => GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
 
+    /// <summary>The object's layer: cameras that draw it draw the canvas.</summary>
     public int Layer => SceneObject.Layer;
 
     /// <summary>Sets the canvas's own rectangle to cover the screen.</summary>
@@ -107,7 +114,10 @@ public sealed class Canvas : Component
         if (t.Rotation != Quaternion.Identity) t.Rotation = Quaternion.Identity;
     }
 
+    /// <summary>Fits the canvas to the screen.</summary>
     protected internal override void Awake() => FitToScreen();
+    /// <summary>Joins the canvases drawn.</summary>
     protected internal override void OnEnable() => UiSystem.Add(this);
+    /// <summary>Leaves the canvases drawn.</summary>
     protected internal override void OnDisable() => UiSystem.Remove(this);
 }

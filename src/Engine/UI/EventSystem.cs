@@ -40,14 +40,17 @@ public sealed class EventSystem : Component
     /// <summary>The gesture under way, or null.</summary>
     public PointerEventData? CurrentPress => _press;
 
+    /// <summary>Joins the event systems that route the pointer.</summary>
     protected internal override void OnEnable() => s_all.Add(this);
 
+    /// <summary>Leaves them, ending a press or drag under way.</summary>
     protected internal override void OnDisable()
     {
         s_all.Remove(this);
         if (_press != null) Release(_press.Position, lost: true);
     }
 
+    /// <summary>Routes this frame's pointer when it is the current event system.</summary>
     protected internal override void Update()
     {
         if (Current == this) Process();

@@ -8,8 +8,10 @@ namespace Roombreak.Engine;
 /// </summary>
 public sealed class KeyShortcut : Component
 {
+    /// <summary>The named key that presses this object's button.</summary>
     public string Key { get; set; } = "";
 
+    /// <summary>Presses the button when the key goes down.</summary>
     protected internal override void Update()
     {
         if (Key.Length == 0 || !Input.GetKeyDown(Key)) return;

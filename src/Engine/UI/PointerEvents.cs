@@ -6,6 +6,7 @@ namespace Roombreak.Engine;
 /// </summary>
 public sealed class PointerEventData
 {
+    /// <summary>The button of the press.</summary>
     public PointerButton Button { get; internal set; } = PointerButton.Left;
 
     /// <summary>Where the pointer is now.</summary>
@@ -35,14 +36,21 @@ public sealed class PointerEventData
     /// <summary>A copy, for handlers that keep the data past the call.</summary>
     public PointerEventData Clone() => (PointerEventData)MemberwiseClone();
 
+    /// <summary>The positions, for messages.</summary>
     public override string ToString() => $"pointer at {Position} (pressed at {PressPosition}, delta {Delta})";
 }
 
+/// <summary>Told when the pointer is pressed on the object.</summary>
 public interface IPointerDownHandler { void OnPointerDown(PointerEventData eventData); }
+/// <summary>Told when a press on the object is released, wherever the pointer is.</summary>
 public interface IPointerUpHandler { void OnPointerUp(PointerEventData eventData); }
+/// <summary>Told when the pointer is pressed and released on the object without a drag.</summary>
 public interface IPointerClickHandler { void OnPointerClick(PointerEventData eventData); }
+/// <summary>Told when a press on the object starts moving far enough to be a drag.</summary>
 public interface IBeginDragHandler { void OnBeginDrag(PointerEventData eventData); }
+/// <summary>Told each frame a drag from the object moves.</summary>
 public interface IDragHandler { void OnDrag(PointerEventData eventData); }
+/// <summary>Told when a drag from the object ends.</summary>
 public interface IEndDragHandler { void OnEndDrag(PointerEventData eventData); }
 
 /// <summary>A pointer event as a wirable event (tap areas, 3D objects that can be tapped).</summary>

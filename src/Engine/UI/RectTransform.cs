@@ -3,18 +3,27 @@ namespace Roombreak.Engine;
 /// <summary>A rectangle: position and size in parent-local units, x then y.</summary>
 public readonly record struct UiRect(float X, float Y, float Width, float Height)
 {
+    /// <summary>The left edge.</summary>
     public float XMin => X;
+    /// <summary>The bottom edge.</summary>
     public float YMin => Y;
+    /// <summary>The right edge.</summary>
     public float XMax => X + Width;
+    /// <summary>The top edge.</summary>
     public float YMax => Y + Height;
+    /// <summary>The bottom left corner.</summary>
     public Vector2 Min => new(X, Y);
+    /// <summary>The top right corner.</summary>
     public Vector2 Max => new(X + Width, Y + Height);
+    /// <summary>Width and height.</summary>
     public Vector2 Size => new(Width, Height);
+    /// <summary>The middle.</summary>
     public Vector2 Center => new(X + Width * 0.5f, Y + Height * 0.5f);
 
     /// <summary>Minimum edges included, maximum edges excluded.</summary>
     public bool Contains(Vector2 p) => p.X >= X && p.X < X + Width && p.Y >= Y && p.Y < Y + Height;
 
+    /// <summary>The rectangle between two corners.</summary>
     public static UiRect FromMinMax(Vector2 min, Vector2 max) => new(min.X, min.Y, max.X - min.X, max.Y - min.Y);
 }
 
@@ -40,7 +49,9 @@ public sealed class RectTransform : Component
     internal bool IsCanvasRoot;
     internal Vector2 CanvasSize;
 
+    /// <summary>The lower left anchor, as fractions (0..1) of the parent's rectangle.</summary>
     public Vector2 AnchorMin { get => _anchorMin; set { Pull(); _anchorMin = CheckedFraction(value, nameof(AnchorMin)); Push(); } }
+    /// <summary>The upper right anchor, as fractions (0..1) of the parent's rectangle.</summary>
     public Vector2 AnchorMax { get => _anchorMax; set { Pull(); _anchorMax = CheckedFraction(value, nameof(AnchorMax)); Push(); } }
 
     /// <summary>The point the element turns and scales about, as a fraction of its own rectangle.</summary>
@@ -59,6 +70,7 @@ public sealed class RectTransform : Component
         }
     }
 
+    /// <summary>Where the pivot sits from the anchors' reference point, in units.</summary>
     public Vector2 AnchoredPosition
     {
         get { Pull(); return _anchoredPosition; }
@@ -84,7 +96,9 @@ public sealed class RectTransform : Component
         }
     }
 
+    /// <summary>The rectangle's width in units.</summary>
     public float Width => Size.X;
+    /// <summary>The rectangle's height in units.</summary>
     public float Height => Size.Y;
 
     /// <summary>The rectangle in the element's own space (origin at the pivot).</summary>
@@ -108,7 +122,9 @@ public sealed class RectTransform : Component
         SizeDelta = d;
     }
 
+    /// <summary>Makes the rectangle this wide, whatever its anchors.</summary>
     public void SetWidth(float width) => SetSize(0, width);
+    /// <summary>Makes the rectangle this high, whatever its anchors.</summary>
     public void SetHeight(float height) => SetSize(1, height);
 
     /// <summary>The parent element's rectangle, if the parent is a UI element.</summary>
@@ -220,6 +236,7 @@ public sealed class RectTransform : Component
         Sync();
     }
 
+    /// <summary>Lays the rectangle out in its parent.</summary>
     protected internal override void Awake()
     {
         Pull();

@@ -6,10 +6,13 @@ public enum SettingFlag { SlowMotionEdge, ScreenShake }
 /// <summary>Shows this object's children only while a player setting is on (the slow-motion edge, for one).</summary>
 public sealed class ShownBySetting : Component
 {
+    /// <summary>The setting that shows the object.</summary>
     public SettingFlag Setting { get; set; }
 
+    /// <summary>Shows or hides the object as the setting says.</summary>
     protected internal override void OnEnable() => Show();
 
+    /// <summary>Follows a setting changed while it runs.</summary>
     protected internal override void LateUpdate() => Show();
 
     void Show()

@@ -32,6 +32,7 @@ public sealed class Sprite
     /// <summary>A sprite whose texture the backend makes later (drawn plain until then).</summary>
     internal static Sprite Pending(string name, int width, int height) => new(name, null, width, height);
 
+    /// <summary>The sprite's name.</summary>
     public string Name { get; }
 
     /// <summary>Content-relative texture path, or null for a native texture.</summary>
@@ -40,8 +41,11 @@ public sealed class Sprite
     /// <summary>The backend's texture object, or null until the backend loads <see cref="Path"/>.</summary>
     public object? Native { get; set; }
 
+    /// <summary>The texture's width in pixels (0 until known).</summary>
     public int Width { get; set; }
+    /// <summary>The texture's height in pixels (0 until known).</summary>
     public int Height { get; set; }
 
+    /// <summary>The texture path, or the name.</summary>
     public override string ToString() => Path ?? Name;
 }

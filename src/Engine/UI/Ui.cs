@@ -37,6 +37,7 @@ public static class Ui
         return rt;
     }
 
+    /// <summary>A new image under <paramref name="parent"/>, anchored and sized in units.</summary>
     public static UiImage CreateImage(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 position, Color color, float cornerRadius = 0f)
     {
         var img = CreateRect(name, parent, anchor, size, position).SceneObject.AddComponent<UiImage>();
@@ -45,6 +46,7 @@ public static class Ui
         return img;
     }
 
+    /// <summary>A new text under <paramref name="parent"/>, anchored and sized in units.</summary>
     public static UiText CreateText(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 position, string text, float fontSize, Color color)
     {
         var t = CreateRect(name, parent, anchor, size, position).SceneObject.AddComponent<UiText>();

@@ -8,6 +8,7 @@ public abstract class UiGraphic : Component
 {
     Color _color = Color.White;
 
+    /// <summary>The graphic's colour (the tint of a sprite).</summary>
     public Color Color
     {
         get => _color;
@@ -20,12 +21,14 @@ public abstract class UiGraphic : Component
     /// <summary>Whether the pointer can hit this element (and so block the elements under it).</summary>
     public bool RaycastTarget { get; set; } = true;
 
+    /// <summary>The colour's alpha.</summary>
     public float Alpha
     {
         get => _color.A;
         set => _color = _color.WithAlpha(value);
     }
 
+    /// <summary>The graphic's rectangle (added when missing).</summary>
     public RectTransform RectTransform => GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
 
     /// <summary>The colour as drawn.</summary>
@@ -34,6 +37,7 @@ public abstract class UiGraphic : Component
     /// <summary>Adds this element's triangles or text to the draw list.</summary>
     internal abstract void Emit(UiDrawList list);
 
+    /// <summary>Makes sure the graphic has a rectangle.</summary>
     protected internal override void Awake()
     {
         _ = RectTransform;

@@ -1,7 +1,9 @@
 namespace Roombreak.Engine;
 
+/// <summary>The outline of an image.</summary>
 public enum UiImageShape { Rectangle, Ellipse, Triangle }
 
+/// <summary>How much of an image is drawn, for bars and gauges.</summary>
 public enum UiFillMethod { None, Horizontal, Vertical, Radial360 }
 
 /// <summary>
@@ -21,8 +23,10 @@ public sealed class UiImage : UiGraphic
 
     [ThreadStatic] static List<Vector2>? t_shape, t_a, t_b, t_scratch;
 
+    /// <summary>The picture drawn; a plain colour when none.</summary>
     public Sprite? Sprite { get; set; }
 
+    /// <summary>The image's outline.</summary>
     public UiImageShape Shape { get; set; } = UiImageShape.Rectangle;
 
     /// <summary>Rounded corners, in UI units (rectangles only).</summary>
@@ -32,6 +36,7 @@ public sealed class UiImage : UiGraphic
         set => _cornerRadius = float.IsFinite(value) ? MathF.Max(0f, value) : throw new ArgumentException($"CornerRadius must be finite, got {value}", nameof(value));
     }
 
+    /// <summary>How the image fills (none: all of it).</summary>
     public UiFillMethod FillMethod { get; set; } = UiFillMethod.None;
 
     /// <summary>Horizontal: Left or Right; vertical: Bottom or Top; radial: where the slice starts.</summary>

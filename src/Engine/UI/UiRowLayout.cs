@@ -7,11 +7,17 @@ namespace Roombreak.Engine;
 /// </summary>
 public sealed class UiRowLayout : Component
 {
+    /// <summary>Units between children.</summary>
     public float Spacing { get; set; } = 8f;
+    /// <summary>Units kept free at the left.</summary>
     public float PaddingLeft { get; set; }
+    /// <summary>Units kept free at the right.</summary>
     public float PaddingRight { get; set; }
+    /// <summary>Units kept free at the top.</summary>
     public float PaddingTop { get; set; }
+    /// <summary>Units kept free at the bottom.</summary>
     public float PaddingBottom { get; set; }
+    /// <summary>Where the row sits in the rectangle.</summary>
     public TextAnchor ChildAlignment { get; set; } = TextAnchor.MiddleCenter;
 
     /// <summary>Reverses the order (first child at the right).</summary>

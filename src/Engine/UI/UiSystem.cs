@@ -130,6 +130,7 @@ public static class UiSystem
         list.WorldCamera = null;
     }
 
+    /// <summary>Forgets every canvas and graphic.</summary>
     public static void Reset()
     {
         s_canvases.Clear();

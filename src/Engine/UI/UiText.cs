@@ -13,6 +13,7 @@ public interface ITextMeasurer
 /// <summary>A font-free estimate of a bold sans-serif (headless runs, and before fonts load).</summary>
 public sealed class ApproximateTextMeasurer : ITextMeasurer
 {
+    /// <summary>The line's width in pixels at that size.</summary>
     public float MeasureWidth(string line, float fontSize, bool bold)
     {
         float em = 0f;
@@ -53,19 +54,23 @@ public sealed class UiText : UiGraphic
 
     static void ResetMeasurer() => s_measurer = new ApproximateTextMeasurer();
 
+    /// <summary>The text shown; lines break at newlines.</summary>
     public string Text
     {
         get => _text;
         set => _text = value ?? "";
     }
 
+    /// <summary>The text's size in units.</summary>
     public float FontSize
     {
         get => _fontSize;
         set => _fontSize = value > 0f && float.IsFinite(value) ? value : throw new ArgumentException($"FontSize must be > 0, got {value}", nameof(value));
     }
 
+    /// <summary>Where the text sits in its rectangle.</summary>
     public TextAnchor Alignment { get; set; } = TextAnchor.MiddleCenter;
+    /// <summary>True for the bold face.</summary>
     public bool Bold { get; set; } = true;
 
     /// <summary>Distance between line tops, as a multiple of the font size.</summary>
@@ -73,8 +78,10 @@ public sealed class UiText : UiGraphic
 
     /// <summary>Outline thickness in UI units (0: none).</summary>
     public float OutlineWidth { get; set; }
+    /// <summary>The outline's colour.</summary>
     public Color OutlineColor { get; set; } = new(0f, 0f, 0f, 0.85f);
 
+    /// <summary>A text that lets the pointer through.</summary>
     public UiText() => RaycastTarget = false;
 
     /// <summary>The size the text needs, in UI units.</summary>
