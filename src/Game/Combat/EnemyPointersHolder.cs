@@ -4,7 +4,8 @@ namespace Roombreak.Game;
 
 /// <summary>
 /// While a stage is fought, gives every enemy of the stage an arrow that sits at the screen
-/// edge while the enemy is off screen. Arrows are made on demand and reused from stage to stage.
+/// edge while the enemy is off screen. Arrows for the most crowded stage are made with the level
+/// (more on demand) and reused from stage to stage.
 /// </summary>
 public sealed class EnemyPointersHolder : Component
 {
@@ -13,6 +14,7 @@ public sealed class EnemyPointersHolder : Component
     [ContentField] internal RectTransform? _screenRectTransform;
 
     readonly List<EnemyUIPointer> _pointers = new();
+    readonly List<Unit> _stageEnemies = new();
     UiRect _screenRect;
     Camera? _mainCamera;
     Transform? _playerTransform;
@@ -41,6 +43,12 @@ public sealed class EnemyPointersHolder : Component
             var size = _screenRectTransform.Rect;
             _screenRect = new UiRect(0f, _screenRectTransform.AnchoredPosition.Y, size.Width, size.Height);
         }
+        // Arrows for the most crowded stage are made with the level, so a stage start builds none mid-play.
+        if (_levelLogic == null) return;
+        int most = 0;
+        foreach (var enemies in _levelLogic.GetComponentsInChildren<StageEnemyManager>(includeInactive: true))
+            most = Math.Max(most, enemies.GetComponentsInChildren<Unit>(includeInactive: true).Length);
+        while (_pointers.Count < most && MakePointer() is { } spare) spare.Clear();
     }
 
     protected override void OnDestroy()
@@ -72,8 +80,11 @@ public sealed class EnemyPointersHolder : Component
         _enemyManager = _levelLogic?.CurrentStage?.EnemyManager;
         var enemies = _enemyManager?.EnemiesOnStage;
         if (enemies == null) return;
-        foreach (var enemy in enemies.ToArray())
+        _stageEnemies.Clear();
+        _stageEnemies.AddRange(enemies);
+        foreach (var enemy in _stageEnemies)
             TakePointer()?.SetupPointer(enemy);
+        _stageEnemies.Clear();
     }
 
     void ClearPointers()
@@ -86,6 +97,11 @@ public sealed class EnemyPointersHolder : Component
     {
         foreach (var p in _pointers)
             if (!p.IsEnabled) return p;
+        return MakePointer();
+    }
+
+    EnemyUIPointer? MakePointer()
+    {
         if (_pointerTemplate == null) return null;
         var pointer = _pointerTemplate.Instantiate(Transform).GetComponent<EnemyUIPointer>();
         if (pointer == null)

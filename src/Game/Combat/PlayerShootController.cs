@@ -16,11 +16,17 @@ public sealed class PlayerShootController : Component
     Vector3 _targetPos;
     Sequence? _shootingRoutine;
     readonly Action<PointerEventData> _onClicked;
+    readonly Func<bool> _aimArrived;
 
     /// <summary>Taps are ignored while false.</summary>
     public bool IsEnabled;
 
-    public PlayerShootController() => _onClicked = OnClicked;
+    public PlayerShootController()
+    {
+        _onClicked = OnClicked;
+        // Made once: a lambda in the routine would be a new delegate at every shot.
+        _aimArrived = () => _unitTargeter!.TargetArrived;
+    }
 
     /// <summary>The point of the pending (or last) shot.</summary>
     public Vector3 TargetPosition => _targetPos;
@@ -53,7 +59,7 @@ public sealed class PlayerShootController : Component
 
     IEnumerator<Wait> ShootingRoutine()
     {
-        yield return Wait.Until(() => _unitTargeter!.TargetArrived);
+        yield return Wait.Until(_aimArrived);
         // A refused shot (cooldown, reload) is simply lost.
         _weaponManager?.Shoot(_targetPos);
         _shootingRoutine = null;

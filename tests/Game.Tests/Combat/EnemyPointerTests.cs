@@ -20,6 +20,8 @@ public class EnemyPointerTests : LevelWorldTest
             var canvas = Ui.CreateCanvas("hud");
             var area = Ui.CreateStretched("screen", canvas.Transform);
             var holderRect = Ui.CreateStretched("pointers", canvas.Transform);
+            // woken with its fields set, as the content's copy is
+            holderRect.SceneObject.SetActive(false);
             _holder = holderRect.SceneObject.AddComponent<EnemyPointersHolder>();
             _holder._levelLogic = Level;
             _holder._screenRectTransform = area;
@@ -36,6 +38,7 @@ public class EnemyPointerTests : LevelWorldTest
                 o.SetActive(true);
                 return o;
             });
+            holderRect.SceneObject.SetActive(true);
         });
     }
 
@@ -49,6 +52,20 @@ public class EnemyPointerTests : LevelWorldTest
     }
 
     EnemyUIPointer PointerOf(Unit enemy) => _holder.Pointers.Single(p => p.IsEnabled && p.TargetEnemy == enemy);
+
+    [Fact]
+    public void Arrows_for_the_most_crowded_stage_are_made_with_the_level_and_a_stage_start_makes_none()
+    {
+        Build(1, 3);
+        var made = _holder.Pointers.ToList();
+        Assert.Equal(3, made.Count);
+        Assert.All(made, p => Assert.False(p.IsEnabled || p.IconShown));
+        StartStage(0);
+        StartStage(1);
+        Frames(2);
+        Assert.Equal(made, _holder.Pointers.ToList());
+        Assert.All(Enemies[1], e => Assert.NotNull(PointerOf(e)));
+    }
 
     [Fact]
     public void Enemies_on_screen_get_arrows_without_icons()
