@@ -1,7 +1,17 @@
 namespace Roombreak.Engine;
 
 /// <summary>The kind of value a parameter holds.</summary>
-public enum AnimatorParameterType { Float, Int, Bool, Trigger }
+public enum AnimatorParameterType
+{
+    /// <summary>A number.</summary>
+    Float,
+    /// <summary>A whole number.</summary>
+    Int,
+    /// <summary>True or false.</summary>
+    Bool,
+    /// <summary>Set until a transition uses it.</summary>
+    Trigger,
+}
 
 /// <summary>A named value the game sets and transitions test, with its starting value.</summary>
 public sealed class AnimatorParameter
@@ -31,7 +41,21 @@ public enum AnimatorLayerBlending
 }
 
 /// <summary>How a condition compares its parameter.</summary>
-public enum AnimatorConditionMode { If, IfNot, Greater, Less, Equals, NotEqual }
+public enum AnimatorConditionMode
+{
+    /// <summary>The bool or trigger is set.</summary>
+    If,
+    /// <summary>The bool is not set.</summary>
+    IfNot,
+    /// <summary>The number is above the threshold.</summary>
+    Greater,
+    /// <summary>The number is below the threshold.</summary>
+    Less,
+    /// <summary>The whole number equals the threshold.</summary>
+    Equals,
+    /// <summary>The whole number differs from the threshold.</summary>
+    NotEqual,
+}
 
 /// <summary>One test of a parameter; a transition fires when all of its conditions hold.</summary>
 public sealed record AnimatorCondition(AnimatorConditionMode Mode, string Parameter, float Threshold);

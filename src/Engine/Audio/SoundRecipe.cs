@@ -93,7 +93,15 @@ public sealed class SoundRecipe
 }
 
 /// <summary>What a layer makes: a tone, a noise burst, or a repeat of its own layers.</summary>
-public enum SoundLayerKind { Tone, Noise, Repeat }
+public enum SoundLayerKind
+{
+    /// <summary>A tone gliding between two frequencies.</summary>
+    Tone,
+    /// <summary>A filtered noise burst.</summary>
+    Noise,
+    /// <summary>Its own layers, run Count times.</summary>
+    Repeat,
+}
 
 /// <summary>
 /// One layer of a <see cref="SoundRecipe"/>: a tone gliding From..To Hz (or From times Glide), a

@@ -22,7 +22,17 @@ public sealed class Synth
     public int Length => _mix.Length;
 
     /// <summary>The shape of a tone's wave.</summary>
-    public enum Wave { Sine, Triangle, Square, Saw }
+    public enum Wave
+    {
+        /// <summary>A pure tone.</summary>
+        Sine,
+        /// <summary>Soft and hollow.</summary>
+        Triangle,
+        /// <summary>Bright and buzzy.</summary>
+        Square,
+        /// <summary>Bright and harsh.</summary>
+        Saw,
+    }
 
     /// <summary>White noise in -1..1.</summary>
     public float Noise()

@@ -1,7 +1,15 @@
 namespace Roombreak.Engine;
 
 /// <summary>The pointer's buttons.</summary>
-public enum PointerButton { Left = 0, Right = 1, Middle = 2 }
+public enum PointerButton
+{
+    /// <summary>The main button.</summary>
+    Left = 0,
+    /// <summary>The second button.</summary>
+    Right = 1,
+    /// <summary>The wheel button.</summary>
+    Middle = 2,
+}
 
 /// <summary>
 /// Pointer and keys as seen this frame. Screen space is pixels with the origin at the

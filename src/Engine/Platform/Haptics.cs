@@ -1,7 +1,29 @@
 namespace Roombreak.Engine;
 
 /// <summary>Haptic patterns a device may play.</summary>
-public enum HapticType { None, Selection, Success, Warning, Failure, LightImpact, MediumImpact, HeavyImpact, RigidImpact, SoftImpact }
+public enum HapticType
+{
+    /// <summary>No vibration.</summary>
+    None,
+    /// <summary>A light tick for a choice.</summary>
+    Selection,
+    /// <summary>Something went well.</summary>
+    Success,
+    /// <summary>Something needs care.</summary>
+    Warning,
+    /// <summary>Something went wrong.</summary>
+    Failure,
+    /// <summary>A light knock.</summary>
+    LightImpact,
+    /// <summary>A knock.</summary>
+    MediumImpact,
+    /// <summary>A heavy knock.</summary>
+    HeavyImpact,
+    /// <summary>A sharp, hard knock.</summary>
+    RigidImpact,
+    /// <summary>A soft, dull knock.</summary>
+    SoftImpact,
+}
 
 /// <summary>
 /// Haptic feedback. The desktop has no actuator, so a pattern only reaches <see cref="Played"/>

@@ -1,7 +1,15 @@
 namespace Roombreak.Engine;
 
 /// <summary>How serious a log line is.</summary>
-public enum LogSeverity { Info, Warning, Error }
+public enum LogSeverity
+{
+    /// <summary>Worth knowing.</summary>
+    Info,
+    /// <summary>Something looks wrong; play goes on.</summary>
+    Warning,
+    /// <summary>Something failed.</summary>
+    Error,
+}
 
 /// <summary>
 /// The engine's log: every line goes to standard error and, once <see cref="OpenFile"/> has been

@@ -1,7 +1,15 @@
 namespace Roombreak.Engine;
 
 /// <summary>What a camera clears before it draws.</summary>
-public enum CameraClearFlags { SolidColor, Depth, Nothing }
+public enum CameraClearFlags
+{
+    /// <summary>The background colour and the depth.</summary>
+    SolidColor,
+    /// <summary>Only the depth: the camera draws over what is there.</summary>
+    Depth,
+    /// <summary>Nothing.</summary>
+    Nothing,
+}
 
 /// <summary>
 /// A perspective camera looking along its object's forward axis. Screen points are pixels with

@@ -19,11 +19,31 @@ public readonly record struct FloatRange(float Min, float Max)
 public readonly record struct ParticleBurst(float Time, int Count);
 
 /// <summary>Where particles start: one point, a sphere, or a cone's base.</summary>
-public enum ParticleShape { Point, Sphere, Cone }
+public enum ParticleShape
+{
+    /// <summary>From the system's origin.</summary>
+    Point,
+    /// <summary>From inside a sphere, outward.</summary>
+    Sphere,
+    /// <summary>From a cone's base, along its spread.</summary>
+    Cone,
+}
 /// <summary>Whether particles move with the system or stay where they were emitted.</summary>
-public enum ParticleSpace { Local, World }
+public enum ParticleSpace
+{
+    /// <summary>Particles move with the system.</summary>
+    Local,
+    /// <summary>Particles stay where they were emitted.</summary>
+    World,
+}
 /// <summary>How a particle is drawn.</summary>
-public enum ParticleRenderMode { Billboard, Cube }
+public enum ParticleRenderMode
+{
+    /// <summary>A round sprite facing the camera.</summary>
+    Billboard,
+    /// <summary>A small cube.</summary>
+    Cube,
+}
 
 /// <summary>One live particle.</summary>
 public struct Particle

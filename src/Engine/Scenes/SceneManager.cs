@@ -1,7 +1,13 @@
 namespace Roombreak.Engine;
 
 /// <summary>Whether a load replaces every loaded scene or adds to them.</summary>
-public enum LoadSceneMode { Single, Additive }
+public enum LoadSceneMode
+{
+    /// <summary>Every loaded scene goes; the new one is the only one.</summary>
+    Single,
+    /// <summary>The new scene joins the loaded ones.</summary>
+    Additive,
+}
 
 /// <summary>Where scenes come from: content files in the game, code in tests.</summary>
 public interface ISceneSource

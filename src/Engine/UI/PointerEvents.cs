@@ -41,17 +41,41 @@ public sealed class PointerEventData
 }
 
 /// <summary>Told when the pointer is pressed on the object.</summary>
-public interface IPointerDownHandler { void OnPointerDown(PointerEventData eventData); }
+public interface IPointerDownHandler
+{
+    /// <summary>Called with the pointer event.</summary>
+    void OnPointerDown(PointerEventData eventData);
+}
 /// <summary>Told when a press on the object is released, wherever the pointer is.</summary>
-public interface IPointerUpHandler { void OnPointerUp(PointerEventData eventData); }
+public interface IPointerUpHandler
+{
+    /// <summary>Called with the pointer event.</summary>
+    void OnPointerUp(PointerEventData eventData);
+}
 /// <summary>Told when the pointer is pressed and released on the object without a drag.</summary>
-public interface IPointerClickHandler { void OnPointerClick(PointerEventData eventData); }
+public interface IPointerClickHandler
+{
+    /// <summary>Called with the pointer event.</summary>
+    void OnPointerClick(PointerEventData eventData);
+}
 /// <summary>Told when a press on the object starts moving far enough to be a drag.</summary>
-public interface IBeginDragHandler { void OnBeginDrag(PointerEventData eventData); }
+public interface IBeginDragHandler
+{
+    /// <summary>Called with the pointer event.</summary>
+    void OnBeginDrag(PointerEventData eventData);
+}
 /// <summary>Told each frame a drag from the object moves.</summary>
-public interface IDragHandler { void OnDrag(PointerEventData eventData); }
+public interface IDragHandler
+{
+    /// <summary>Called with the pointer event.</summary>
+    void OnDrag(PointerEventData eventData);
+}
 /// <summary>Told when a drag from the object ends.</summary>
-public interface IEndDragHandler { void OnEndDrag(PointerEventData eventData); }
+public interface IEndDragHandler
+{
+    /// <summary>Called with the pointer event.</summary>
+    void OnEndDrag(PointerEventData eventData);
+}
 
 /// <summary>A pointer event as a wirable event (tap areas, 3D objects that can be tapped).</summary>
 public class PointerEvent : GameEvent<PointerEventData> { }

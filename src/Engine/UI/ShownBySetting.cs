@@ -1,7 +1,13 @@
 namespace Roombreak.Engine;
 
 /// <summary>A player setting that can hide part of the interface.</summary>
-public enum SettingFlag { SlowMotionEdge, ScreenShake }
+public enum SettingFlag
+{
+    /// <summary>The edge drawn while time runs slow.</summary>
+    SlowMotionEdge,
+    /// <summary>Camera shakes.</summary>
+    ScreenShake,
+}
 
 /// <summary>Shows this object's children only while a player setting is on (the slow-motion edge, for one).</summary>
 public sealed class ShownBySetting : Component

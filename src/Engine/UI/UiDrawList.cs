@@ -4,7 +4,13 @@ namespace Roombreak.Engine;
 public readonly record struct UiVertex(Vector2 Position, Vector2 Uv, Color Color);
 
 /// <summary>What a draw command draws.</summary>
-public enum UiDrawKind { Triangles, Text }
+public enum UiDrawKind
+{
+    /// <summary>A run of triangles.</summary>
+    Triangles,
+    /// <summary>One line of text.</summary>
+    Text,
+}
 
 /// <summary>
 /// One thing to draw: a run of triangles (every three vertices one triangle, with an optional

@@ -1,16 +1,46 @@
 namespace Roombreak.Engine;
 
 /// <summary>The outline of an image.</summary>
-public enum UiImageShape { Rectangle, Ellipse, Triangle }
+public enum UiImageShape
+{
+    /// <summary>The rectangle (corners rounded by the corner radius).</summary>
+    Rectangle,
+    /// <summary>The ellipse inside the rectangle.</summary>
+    Ellipse,
+    /// <summary>A triangle pointing along +x.</summary>
+    Triangle,
+}
 
 /// <summary>How much of an image is drawn, for bars and gauges.</summary>
-public enum UiFillMethod { None, Horizontal, Vertical, Radial360 }
+public enum UiFillMethod
+{
+    /// <summary>All of it.</summary>
+    None,
+    /// <summary>A part across.</summary>
+    Horizontal,
+    /// <summary>A part up or down.</summary>
+    Vertical,
+    /// <summary>A sweep around the centre.</summary>
+    Radial360,
+}
 
 /// <summary>
 /// The edge a horizontal or vertical fill grows from, or where a radial fill starts. Default is the
 /// left edge, the bottom edge and the top respectively.
 /// </summary>
-public enum UiFillOrigin { Default, Left, Right, Bottom, Top }
+public enum UiFillOrigin
+{
+    /// <summary>The left edge, the bottom edge or the top, as the fill goes.</summary>
+    Default,
+    /// <summary>From the left.</summary>
+    Left,
+    /// <summary>From the right.</summary>
+    Right,
+    /// <summary>From the bottom.</summary>
+    Bottom,
+    /// <summary>From the top.</summary>
+    Top,
+}
 
 /// <summary>
 /// A coloured shape, optionally textured with a sprite, that can show only part of itself: the
