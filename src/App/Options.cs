@@ -36,7 +36,7 @@ public sealed class Options
         ("--frames N", "quit after N frames"),
         ("--quit-after-level", "quit once the level has finished and its result is saved"),
         ("--autoplay win|lose|aim", "the built-in player plays (win: clears every room; lose: stands still; aim: only shoots, the keyboard does the rest)"),
-        ("--levels N", "with --autoplay win: play N levels in one process through the win screen, logging memory after each"),
+        ("--levels N", "with --autoplay win: play N levels in one process through the win screen's Next level, logging memory after each"),
         ("--seed N", "seed every random draw, so a run repeats"),
         ("--screenshot PATH", "(window) save a PNG of the last frame before quitting"),
         ("--screenshot-at MOMENT", "(with --screenshot) take it at " + ScreenshotMoments.C_NAMES + " and quit"),

@@ -275,6 +275,8 @@ public static class Program
     {
         var autoplayer = options.Autoplay is { } mode ? new AutoPlayer(mode) : null;
         var watch = new ReplayWatch(fromCommandLine);
+        var soak = new LevelSoak();
+        long frames = 0;
         int code = Roombreak.Desktop.DesktopHost.Run(new Roombreak.Desktop.DesktopOptions
         {
             Frames = options.Frames ?? 0,
@@ -293,7 +295,9 @@ public static class Program
                 autoplayer?.Feed();
                 Replay.BeforeFrame(dt);
                 GameLoop.Tick(dt);
+                frames++;
                 if (options.QuitAfterLevel && LevelRecorded() && !Replay.IsRecording) Application.Quit();
+                if (options.Levels is int wanted && autoplayer != null && !soak.Step(autoplayer, wanted, frames)) Application.Quit();
             },
         });
         Log.Info($"window closed{(autoplayer != null ? $" after {autoplayer.Taps} taps and {autoplayer.Swipes} swipes by the autoplayer" : "")}{LevelResult()}");
