@@ -11,6 +11,8 @@ namespace Roombreak.ReplayBench;
 /// allocates and its time against the whole frame (input, recording, game frame). Each recording is
 /// then played back in a fresh engine to show it still repeats. Replays go to a temporary folder.
 /// usage: [--level N] [--runs R] [--seed S]
+/// <c>kill [RUNS]</c>: a child process writes Prog/Stats.json over and over and is killed at a random moment;
+/// each time the file must still read whole (old or new, never torn) and nothing may be set aside as unreadable.
 /// </summary>
 public static class Program
 {
@@ -22,6 +24,8 @@ public static class Program
     {
         CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+        if (args.Length > 0 && args[0] == "kill") return KillCampaign(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 200);
+        if (args.Length > 1 && args[0] == "kill-writer") return KillWriter(args[1]);
         int level = 1, runs = 5, seed = 3;
         for (int i = 0; i < args.Length; i++)
         {
@@ -61,6 +65,55 @@ public static class Program
         shares.Sort();
         Console.WriteLine($"share of the frame spent recording: min {shares[0]:P3}, median {shares[shares.Count / 2]:P3}, max {shares[^1]:P3}; bytes allocated by the recorder over all warm frames: {worstBytes} (worst run)");
         return 0;
+    }
+
+    // The child: best times written again and again, each write a whole new file.
+    static int KillWriter(string dir)
+    {
+        FreshEngine(dir);
+        var random = new Random(Environment.ProcessId);
+        LevelStatsStore.RecordWin("Level00", 60);
+        Console.WriteLine("ready");
+        Console.Out.Flush();
+        for (long i = 0; ; i++) LevelStatsStore.RecordWin($"Level{i % 40:00}", 1 + random.NextDouble() * 100);
+    }
+
+    static int KillCampaign(int runs)
+    {
+        string self = typeof(Program).Assembly.Location;
+        string root = Path.Combine(Path.GetTempPath(), $"roombreak-stats-kill-{Environment.ProcessId}");
+        var random = new Random(1);
+        int torn = 0, lost = 0, written = 0, midWrite = 0;
+        try
+        {
+            for (int r = 0; r < runs; r++)
+            {
+                string dir = Path.Combine(root, r.ToString(CultureInfo.InvariantCulture));
+                var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+                psi.ArgumentList.Add(self);
+                psi.ArgumentList.Add("kill-writer");
+                psi.ArgumentList.Add(dir);
+                using var child = Process.Start(psi)!;
+                if (child.StandardOutput.ReadLine() != "ready") { Console.Error.WriteLine($"run {r}: the writer did not start"); return 1; }
+                Thread.Sleep(random.Next(1, 120));
+                child.Kill(entireProcessTree: true);
+                child.WaitForExit();
+                // A temporary file left behind: the writer died between opening it and the rename.
+                if (File.Exists(Path.Combine(dir, "Prog", "Stats.json.tmp"))) midWrite++;
+                FreshEngine(dir);
+                var lines = new List<string>();
+                Log.Written += (_, m) => lines.Add(m);
+                if (LevelStatsStore.Get("Level00") == null) lost++;
+                if (Directory.GetFiles(Path.Combine(dir, "Prog"), "*.unreadable*").Length > 0 || lines.Any(l => l.Contains("Stats.json", StringComparison.Ordinal))) torn++;
+                written++;
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(root, recursive: true); } catch (IOException) { }
+        }
+        Console.WriteLine($"Stats.json kill campaign: {written} writers killed ({midWrite} inside a write, a temporary file left), {torn} files torn or unreadable, {lost} without the first level's best time");
+        return torn == 0 && lost == 0 ? 0 : 1;
     }
 
     static double Us(long ticks) => ticks * 1e6 / Stopwatch.Frequency;
