@@ -174,25 +174,41 @@ public partial class ParticleSystem : Component
     public static ListView<ParticleSystem> All => new(s_all);
 
     /// <summary>Starts emitting from the cycle's start (and the systems below, unless told not to).</summary>
-    public void Play(bool withChildren = true)
-    {
-        foreach (var ps in Targets(withChildren)) ps.PlaySelf();
-    }
+    public void Play(bool withChildren = true) => Apply(withChildren, Op.Play);
 
     /// <summary>Stops emitting; live particles finish their lives unless <paramref name="clear"/>.</summary>
-    public void Stop(bool withChildren = true, bool clear = false)
-    {
-        foreach (var ps in Targets(withChildren))
-        {
-            ps._playing = ps._emitting = false;
-            if (clear) ps._count = 0;
-        }
-    }
+    public void Stop(bool withChildren = true, bool clear = false) => Apply(withChildren, clear ? Op.StopAndClear : Op.Stop);
 
     /// <summary>Removes every live particle.</summary>
-    public void Clear(bool withChildren = true)
+    public void Clear(bool withChildren = true) => Apply(withChildren, Op.Clear);
+
+    enum Op { Play, Stop, StopAndClear, Clear }
+
+    // Walks the systems below without a list: effects play and stop in the middle of a fight.
+    void Apply(bool withChildren, Op op)
     {
-        foreach (var ps in Targets(withChildren)) ps._count = 0;
+        if (withChildren) ApplyTree(SceneObject, op);
+        else Do(op);
+    }
+
+    static void ApplyTree(SceneObject o, Op op)
+    {
+        foreach (var c in o.Components)
+            if (c is ParticleSystem ps && !ps._destroyed) ps.Do(op);
+        foreach (var child in o.Transform.Children) ApplyTree(child.SceneObject, op);
+    }
+
+    void Do(Op op)
+    {
+        switch (op)
+        {
+            case Op.Play: PlaySelf(); break;
+            case Op.Clear: _count = 0; break;
+            default:
+                _playing = _emitting = false;
+                if (op == Op.StopAndClear) _count = 0;
+                break;
+        }
     }
 
     /// <summary>Emits <paramref name="count"/> particles now, playing or not.</summary>
@@ -209,9 +225,6 @@ public partial class ParticleSystem : Component
         _playTime = _cycleTime = _emitCarry = 0f;
         ResetBursts();
     }
-
-    IEnumerable<ParticleSystem> Targets(bool withChildren) =>
-        withChildren ? SceneObject.GetComponentsInChildren<ParticleSystem>(includeInactive: true) : new[] { this };
 
     void ResetBursts()
     {

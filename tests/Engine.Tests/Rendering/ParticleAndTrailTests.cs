@@ -95,6 +95,14 @@ public class ParticleAndTrailTests : EngineTest
         Assert.True(parent.IsAlive);
         parent.Stop(clear: true);
         Assert.Equal((0, 0), (parent.ParticleCount, child.ParticleCount));
+
+        // Effects start and stop mid-fight: reaching the children makes no garbage.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        parent.Play();
+        parent.Stop();
+        parent.Clear();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.False(child.IsPlaying);
     }
 
     [Fact]
