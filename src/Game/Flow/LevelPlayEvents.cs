@@ -54,6 +54,8 @@ public sealed class LevelPlayEvents : Component
     /// <summary>The instance of the loaded main scene, if any.</summary>
     public static LevelPlayEvents? Current { get; private set; }
 
+    static LevelPlayEvents() => EngineReset.Register(() => Current = null);
+
     protected override void Awake() => Current = this;
 
     protected override void Start() => StartSequence(AttachRoutine());
