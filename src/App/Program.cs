@@ -153,7 +153,7 @@ public static class Program
             if (options.Levels is int wanted && autoplayer != null && !soak.Step(autoplayer, wanted, frames)) break;
         }
         // The frame after the result closes the run's recording (and writes a won run).
-        if (options.QuitAfterLevel) FinishRecording(C_FRAME);
+        if (options.QuitAfterLevel || options.Levels != null) FinishRecording(C_FRAME);
         Log.Info($"headless run ended after {frames} frames{(autoplayer != null ? $", {autoplayer.Taps} taps and {autoplayer.Swipes} swipes by the autoplayer" : "")}{LevelResult()}");
         return C_EXIT_OK;
     }
