@@ -128,7 +128,6 @@ public static class ContentSchema
         var defs = new Defs();
         var root = Root("A template: one object with its components and children, placed by scenes.", defs);
         root["allOf"] = new JsonArray(Ref("node"));
-        root["properties"] = new JsonObject { [C_KEY] = Str() };
         Nodes(defs, components);
         return Finish(root, defs);
     }
@@ -187,6 +186,7 @@ public static class ContentSchema
             ["type"] = "object",
             ["properties"] = new JsonObject
             {
+                [C_KEY] = new JsonObject { ["type"] = "string", ["description"] = "the schema of a template file, on its root object" },
                 ["id"] = new JsonObject { ["type"] = "string", ["pattern"] = "^[^:/]+$" },
                 ["name"] = Str(), ["tag"] = Str(),
                 ["layer"] = new JsonObject { ["type"] = new JsonArray("string", "integer") },
