@@ -3,7 +3,7 @@ using Roombreak.Game;
 
 namespace Roombreak.App;
 
-public enum ScreenshotMoment { Slowmo, Choice, Reward, Boss, Blast, Win, Lose, Payout, Clock, HitStop, LastKill }
+public enum ScreenshotMoment { Slowmo, Choice, Reward, Boss, Blast, Win, Lose, Payout, Clock, HitStop, LastKill, Shield }
 
 /// <summary>
 /// Moments of play a screenshot can wait for (a fight in slow motion with enemy shots in the air,
@@ -14,7 +14,7 @@ public enum ScreenshotMoment { Slowmo, Choice, Reward, Boss, Blast, Win, Lose, P
 /// </summary>
 public sealed class ScreenshotMoments
 {
-    public const string C_NAMES = "slowmo, choice, reward, boss, blast, win, lose, payout, clock, hitstop or lastkill";
+    public const string C_NAMES = "slowmo, choice, reward, boss, blast, win, lose, payout, clock, hitstop, lastkill or shield";
     readonly ScreenshotMoment _moment;
     int _held;
 
@@ -34,6 +34,7 @@ public sealed class ScreenshotMoments
             ScreenshotMoment.Reward => 20,
             ScreenshotMoment.Payout => 15, // coins in the air, the trap's lamp lit
             ScreenshotMoment.Clock => 60, // the gauge part drained
+            ScreenshotMoment.Shield => 10, // the shield's sparks built up
             ScreenshotMoment.HitStop => 1, // the first held frame, the kick at its height
             ScreenshotMoment.LastKill => 30, // the body on its way
             _ => 4,
@@ -50,6 +51,7 @@ public sealed class ScreenshotMoments
         ScreenshotMoment.Blast => Any<ExplosionEffect>(e => e.SceneObject.ActiveInHierarchy),
         ScreenshotMoment.Payout => Any<ChestLogic>(c => c.IsOpened),
         ScreenshotMoment.Clock => Any<SlowmotionClock>(c => c.IsRunning),
+        ScreenshotMoment.Shield => Any<BossAI>(b => b.IsTriggered) && Any<ForceShieldLogic>(f => f.IsShieldShown),
         ScreenshotMoment.HitStop => HitStop.IsHolding,
         ScreenshotMoment.LastKill => LastKillCamera.Current is { IsShowing: true },
         ScreenshotMoment.Win => Finished(won: true),

@@ -8,6 +8,9 @@ public sealed class ForceShieldLogic : Component
     [ContentField] internal HealthSystem? _healthSystem;
     [ContentField] internal ParticleSystem? _shieldParticles;
 
+    /// <summary>True while the shield's sparks are playing.</summary>
+    public bool IsShieldShown => _shieldParticles is { IsPlaying: true };
+
     protected override void Awake() => _healthSystem?.OnCanBeDamagedStateChanged.AddListener(ToggleShield);
 
     protected override void OnDestroy() => _healthSystem?.OnCanBeDamagedStateChanged.RemoveListener(ToggleShield);
