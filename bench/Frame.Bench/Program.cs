@@ -18,6 +18,8 @@ public static class Program
     const int C_WARMUP = 30;
     static int s_rounds = 6;
     const int C_SHOT_EVERY = 10;
+    /// <summary>With <c>--tape FILE</c>: one line per timed frame, "H|B start end" in monotonic clock ticks (for splitting a profiler's samples).</summary>
+    internal static StreamWriter? Tape;
 
     public static int Main(string[] args)
     {
@@ -40,9 +42,10 @@ public static class Program
                 case "--combat": combat = true; break;
                 case "--rounds" when i + 1 < args.Length: s_rounds = Math.Max(1, int.Parse(args[++i], CultureInfo.InvariantCulture)); break;
                 case "--no-msaa": msaa = false; break;
+                case "--tape" when i + 1 < args.Length: Tape = new StreamWriter(args[++i]); break;
                 case "--check-file" when i + 1 < args.Length: return ShotCheck.LooksDrawn(args[++i]) ? 0 : 4;
                 default:
-                    Console.Error.WriteLine($"unknown argument '{args[i]}' (use --frames N, --screenshot PATH [--check], --check-file PNG, --bench N [--meshes-only] [--main] [--combat] [--rounds R] [--no-msaa])");
+                    Console.Error.WriteLine($"unknown argument '{args[i]}' (use --frames N, --screenshot PATH [--check], --check-file PNG, --bench N [--meshes-only] [--main] [--combat] [--rounds R] [--no-msaa] [--tape FILE])");
                     return 2;
             }
         }
@@ -95,6 +98,7 @@ public static class Program
             if (r == null) return 1;
             results.Add(("combat", Report("combat (autoplayer, slow-motion frames)", r.Value)));
         }
+        Tape?.Dispose();
         foreach (var (what, ratio) in results) Console.WriteLine($"ratio {what}: {ratio:F2} (goal <= 1.15)");
         return 0;
     }
@@ -122,6 +126,7 @@ public static class Program
                     if (++seen <= C_WARMUP) return;
                     if (fight != null && !fight.InCombat) return;
                     host.Add(ms);
+                    Note('H', ms);
                     // taken after the frame's clock stopped; a few moments per round
                     if (timed++ % C_SHOT_EVERY == 0) shots.Add(Snapshot.Take());
                 },
@@ -138,6 +143,13 @@ public static class Program
             bare.AddRange(BareLoop.Run(shots, C_WARMUP, bench, msaa));
         }
         return new Figures(host, bare, renderers / s_rounds, shotCount);
+    }
+
+    internal static void Note(char loop, double ms)
+    {
+        if (Tape == null) return;
+        long end = Stopwatch.GetTimestamp();
+        Tape.WriteLine($"{loop} {end - (long)(ms * Stopwatch.Frequency / 1000.0)} {end}");
     }
 
     static double Report(string what, Figures f)

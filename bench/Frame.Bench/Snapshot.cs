@@ -19,6 +19,8 @@ internal sealed class Snapshot
     {
         public bool Clear;
         public RlColor ClearColor;
+        /// <summary>The camera's screen tint, when it drew one (alpha 0: none).</summary>
+        public RlColor Tint;
         public Camera3D Camera;
         public float Near, Far;
         public readonly List<Item> Opaque = new(), Transparent = new();
@@ -38,18 +40,34 @@ internal sealed class Snapshot
         public void EndQuads() => Ops.Add((Op.End, default, default, 0f));
         public void Cube(Vector3 center, float size, RlColor c) => Ops.Add((Op.Cube, center, c, size));
 
-        public readonly void Replay()
+        /// <summary>Replays the tape; quads take <paramref name="texture"/> (0: plain colour) with the host's corner order.</summary>
+        public readonly void Replay(uint texture = 0)
         {
             if (!Any) return;
             SceneRenderer.BeginEffects();
+            int corner = 0;
             foreach (var (op, v, c, size) in Ops)
             {
                 switch (op)
                 {
-                    case Op.Begin: Rlgl.Begin((int)DrawMode.Quads); break;
+                    case Op.Begin:
+                        if (texture != 0) Rlgl.SetTexture(texture);
+                        Rlgl.Begin((int)DrawMode.Quads);
+                        corner = 0;
+                        break;
                     case Op.Color: Rlgl.Color4ub(c.R, c.G, c.B, c.A); break;
-                    case Op.Vertex: Rlgl.Vertex3f(v.X, v.Y, v.Z); break;
-                    case Op.End: Rlgl.End(); break;
+                    case Op.Vertex:
+                        if (texture != 0)
+                        {
+                            Rlgl.TexCoord2f(corner is 1 or 2 ? 1f : 0f, corner >= 2 ? 1f : 0f);
+                            corner = (corner + 1) & 3;
+                        }
+                        Rlgl.Vertex3f(v.X, v.Y, v.Z);
+                        break;
+                    case Op.End:
+                        Rlgl.End();
+                        if (texture != 0) Rlgl.SetTexture(0);
+                        break;
                     case Op.Cube: DrawCube(v, size, size, size, c); break;
                 }
             }
@@ -78,7 +96,8 @@ internal sealed class Snapshot
             {
                 Clear = cam.ClearFlags == CameraClearFlags.SolidColor || first && cam.ClearFlags == CameraClearFlags.Depth,
                 ClearColor = ToRl(cam.BackgroundColor),
-                Camera = SceneRenderer.ToRaylib(cam, CameraShake.Offset),
+                Tint = cam.ScreenTint.A > 0f && cam.HasSomethingToDraw() ? ToRl(cam.ScreenTint) : default,
+                Camera = SceneRenderer.ToRaylib(cam, CameraShake.Offset, CameraShake.KickOffset),
                 Near = cam.NearClipPlane,
                 Far = cam.FarClipPlane,
             };
@@ -132,6 +151,7 @@ internal static class BareLoop
         var look = new SlowMotionLook();
         var material = LoadMaterialDefault();
         material.Shader = shader.Shader;
+        var softDot = SceneRenderer.LoadSoftDot();
         var times = new List<double>(frames);
         var watch = new System.Diagnostics.Stopwatch();
         int per = Math.Max(1, frames / shots.Count);
@@ -144,6 +164,7 @@ internal static class BareLoop
             foreach (var v in shot.Views)
             {
                 if (v.Clear) ClearBackground(v.ClearColor);
+                if (v.Tint.A > 0) DrawRectangle(0, 0, GetScreenWidth(), GetScreenHeight(), v.Tint);
                 Rlgl.SetClipPlanes(v.Near, v.Far);
                 BeginMode3D(v.Camera);
                 shader.BeginFrame(v.Camera.Position);
@@ -157,15 +178,20 @@ internal static class BareLoop
                     Rlgl.DrawRenderBatchActive();
                     Rlgl.EnableDepthMask();
                 }
-                v.Particles.Replay();
+                v.Particles.Replay(softDot.Id);
                 v.Trails.Replay();
                 EndMode3D();
             }
             look.DrawVignette(shot.SlowMotion);
             DrawUi(shot, textures);
             EndDrawing();
-            if (f >= warmup) times.Add(watch.Elapsed.TotalMilliseconds);
+            if (f >= warmup)
+            {
+                times.Add(watch.Elapsed.TotalMilliseconds);
+                Program.Note('B', watch.Elapsed.TotalMilliseconds);
+            }
         }
+        UnloadTexture(softDot);
         meshes.Dispose();
         textures.Dispose();
         shader.Dispose();

@@ -50,15 +50,20 @@ public sealed partial class SceneRenderer
 
     Texture2D _softDot;
 
-    // Billboard particles are soft round sprites: a dense core fading to the edge.
     Texture2D SoftDot()
     {
-        if (_softDot.Id != 0) return _softDot;
-        var img = GenImageGradientRadial(64, 64, 0.35f, RlColor.White, new RlColor(255, 255, 255, 0));
-        _softDot = LoadTextureFromImage(img);
-        UnloadImage(img);
-        SetTextureFilter(_softDot, TextureFilter.Bilinear);
+        if (_softDot.Id == 0) _softDot = LoadSoftDot();
         return _softDot;
+    }
+
+    /// <summary>The sprite billboard particles are drawn with: a soft round dot, a dense core fading to the edge (the caller unloads it).</summary>
+    public static Texture2D LoadSoftDot()
+    {
+        var img = GenImageGradientRadial(64, 64, 0.35f, RlColor.White, new RlColor(255, 255, 255, 0));
+        var dot = LoadTextureFromImage(img);
+        UnloadImage(img);
+        SetTextureFilter(dot, TextureFilter.Bilinear);
+        return dot;
     }
 
     void ReleaseSoftDot()
