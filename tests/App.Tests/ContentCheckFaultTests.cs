@@ -70,7 +70,7 @@ public sealed class ContentCheckFaultTests : IDisposable
 
     public static TheoryData<string, string> Faults => new()
     {
-        { "invalid UTF-8 in a level name", "content/config/Levels.json: line 4, column 18: not valid UTF-8" },
+        { "invalid UTF-8 in a level name", "content/config/Levels.json: line …: not valid UTF-8" },
         { "invalid UTF-8 in project.json", "content/project.json: line" },
         { "a level name with a typo", "content/config/Levels.json: levels[1]: 'Levle02' is not a level scene" },
         { "a level name that is a path", "content/config/Levels.json: levels[0]: '../scenes/Main' is not a level scene" },

@@ -66,10 +66,13 @@ public class ContentSchemaTests : GameTest
 
     [Theory]
     [MemberData(nameof(ShippedFiles))]
-    public void Every_shipped_file_passes_its_schema(string file)
+    public void Every_shipped_file_names_its_schema_and_passes_it(string file)
     {
         using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(FindContent(), file)));
-        string schema = Path.GetFileName(ContentSchema.SchemaFor(file)!);
+        string expected = ContentSchema.SchemaFor(file)!;
+        Assert.True(doc.RootElement.TryGetProperty(ContentSchema.C_KEY, out var named) && named.GetString() == expected,
+            $"content/{file} must start with \"{ContentSchema.C_KEY}\": \"{expected}\" (an editor finds its schema there)");
+        string schema = Path.GetFileName(expected);
         var problems = Problems(schema, doc.RootElement);
         Assert.True(problems.Count == 0, $"content/{file} against {schema}:\n" + string.Join("\n", problems.Take(8)));
     }
