@@ -124,7 +124,9 @@ public sealed class LevelStats : Component
     public string RoomsLine(DoorKickLevel? level)
     {
         int rooms = level?.StagesCount ?? 0;
-        string noun = RoomsCleared == 1 ? "room" : "rooms";
-        return rooms > 0 ? $"{RoomsCleared} of {rooms} {noun} cleared" : $"{RoomsCleared} {noun} cleared";
+        // "1 of 3 rooms cleared", but "1 room cleared" when the count is unknown
+        if (rooms > 0)
+            return $"{RoomsCleared} of {rooms} {(rooms == 1 ? "room" : "rooms")} cleared";
+        return $"{RoomsCleared} {(RoomsCleared == 1 ? "room" : "rooms")} cleared";
     }
 }
