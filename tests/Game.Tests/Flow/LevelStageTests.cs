@@ -124,6 +124,18 @@ public class LevelStageTests : LevelWorldTest
 
 public class StageDoorTests : LevelWorldTest
 {
+    // a chest in the room whose kick starts its payout
+    static ChestLogic AddChest(Transform room)
+    {
+        var o = new SceneObject("chest", room);
+        o.Transform.Position = new Vector3(3, 0, -8);
+        var kickable = o.AddComponent<KickableObject>();
+        var chest = o.AddComponent<ChestLogic>();
+        chest._kickableObject = kickable;
+        kickable.OnDoorKicked.AddListener(chest.ApplyReward);
+        return chest;
+    }
+
     [Fact]
     public void Completion_kicks_the_chest_waits_for_its_reward_then_returns_the_base_camera()
     {
@@ -132,13 +144,8 @@ public class StageDoorTests : LevelWorldTest
         BuildLevel(new[] { 1, 1 }, (i, s) =>
         {
             if (i != 0) return;
-            var o = new SceneObject("chest", s.Transform);
-            o.Transform.Position = new Vector3(3, 0, -8);
-            var kickable = o.AddComponent<KickableObject>();
-            chest = o.AddComponent<ChestLogic>();
-            chest._kickableObject = kickable;
+            chest = AddChest(s.Transform);
             chest._delay = 1f;
-            kickable.OnDoorKicked.AddListener(chest.ApplyReward);
         }, extra: _ =>
         {
             cameras = new SceneObject("cameras").AddComponent<CameraController>();
@@ -173,12 +180,7 @@ public class StageDoorTests : LevelWorldTest
         BuildLevel(new[] { 1, 1 }, (i, s) =>
         {
             if (i != 0) return;
-            var o = new SceneObject("chest", s.Transform);
-            o.Transform.Position = new Vector3(3, 0, -8);
-            var kickable = o.AddComponent<KickableObject>();
-            chest = o.AddComponent<ChestLogic>();
-            chest._kickableObject = kickable;
-            kickable.OnDoorKicked.AddListener(chest.ApplyReward);
+            chest = AddChest(s.Transform);
         });
         Level.StartLevel();
         Arrive();

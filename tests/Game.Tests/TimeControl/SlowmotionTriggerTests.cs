@@ -7,12 +7,7 @@ public class SlowmotionTriggerTests : FlowTest
     [Fact]
     public void Stage_events_switch_slow_motion_and_a_dodge_only_brings_it_back_while_applicable()
     {
-        SceneManager.LoadScene(0);
-        Frames(1);
-        var manager = Find<LevelManager>();
-        manager.LevelContainer!.Levels = new[] { new SceneField("Slow") };
-        FramesUntil(() => manager.IsLevelLoaded);
-        var level = manager.Level!;
+        var level = LoadSlowLevel();
         var dodge = new object();
 
         Find<LevelStarter>().StartLevel();
@@ -41,12 +36,7 @@ public class SlowmotionTriggerTests : FlowTest
     [Fact]
     public void A_level_that_ends_during_a_leap_leaves_no_lock_and_no_slow_motion()
     {
-        SceneManager.LoadScene(0);
-        Frames(1);
-        var manager = Find<LevelManager>();
-        manager.LevelContainer!.Levels = new[] { new SceneField("Slow") };
-        FramesUntil(() => manager.IsLevelLoaded);
-        var level = manager.Level!;
+        var level = LoadSlowLevel();
         var dodge = new object();
         Find<LevelStarter>().StartLevel();
         Frames(2);
@@ -58,6 +48,17 @@ public class SlowmotionTriggerTests : FlowTest
         Assert.False(SlowmotionApplier.CanBeApplied);
         SlowmotionApplier.ForceEnableSlowmotion(dodge); // the leap ends on the lose screen
         Assert.Equal(1f, SlowmotionApplier.TargetTimeScale);
+    }
+
+    // the main scene with the slow-motion fixture level as its only level, loaded
+    DoorKickLevel LoadSlowLevel()
+    {
+        SceneManager.LoadScene(0);
+        Frames(1);
+        var manager = Find<LevelManager>();
+        manager.LevelContainer!.Levels = new[] { new SceneField("Slow") };
+        FramesUntil(() => manager.IsLevelLoaded);
+        return manager.Level!;
     }
 }
 
