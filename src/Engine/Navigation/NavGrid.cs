@@ -61,29 +61,60 @@ internal sealed class NavGrid
             Math.Clamp(p.Z, z0 + C_INSET, z0 + Cell - C_INSET));
     }
 
-    /// <summary>Bakes cells [x0..x1] x [z0..z1] (clamped to the grid) against the physics world.</summary>
-    public void BakeCells(int x0, int z0, int x1, int z1, NavBakeSettings s, Func<Collider, bool> anyRule, Func<Collider, bool> blockRule, Func<Collider, bool> isWalkable)
+    /// <summary>Bakes cells [x0..x1] x [z0..z1] (clamped to the grid) against the physics world; returns how many.</summary>
+    public int BakeCells(int x0, int z0, int x1, int z1, NavBakeSettings s, Func<Collider, bool> anyRule, Func<Collider, bool> blockRule, Func<Collider, bool> isWalkable)
     {
         x0 = Math.Max(x0, 0); z0 = Math.Max(z0, 0);
         x1 = Math.Min(x1, Width - 1); z1 = Math.Min(z1, Depth - 1);
-        float minNormalY = MathF.Cos(s.MaxSlope * MathUtil.Deg2Rad);
-        float radius = MathF.Max(s.AgentRadius, 0.01f);
-        float lift = MathF.Max(s.MaxStepHeight, 0.02f);
-        float capsuleLength = MathF.Max(s.AgentHeight - lift - 2f * radius, 0f);
-        float rayLength = TopY - BottomY;
+        var bake = new CellBake(this, s, anyRule, blockRule, isWalkable);
         for (int z = z0; z <= z1; z++)
-        {
             for (int x = x0; x <= x1; x++)
-            {
-                int i = z * Width + x;
-                FloorY[i] = float.NaN;
-                var top = new Vector3(MinX + (x + 0.5f) * Cell, TopY, MinZ + (z + 0.5f) * Cell);
-                if (!Physics.RaycastWhere(top, -Vector3.UnitY, rayLength, anyRule, out var hit)) continue;
-                if (hit.Normal.Y < minNormalY || !isWalkable(hit.Collider)) continue;
-                var foot = new Vector3(top.X, hit.Point.Y + lift + radius, top.Z);
-                if (Physics.CheckCapsuleWhere(foot, capsuleLength, radius, blockRule)) continue;
-                FloorY[i] = hit.Point.Y;
-            }
+                bake.Cell(x, z);
+        return Math.Max(0, x1 - x0 + 1) * Math.Max(0, z1 - z0 + 1);
+    }
+
+    /// <summary>
+    /// Bakes every cell marked in <paramref name="marks"/> (a cell is marked when it holds
+    /// <paramref name="stamp"/>) within [x0..x1] x [z0..z1], once each however many marks cover it; returns how many.
+    /// </summary>
+    public int BakeMarked(int[] marks, int stamp, int x0, int z0, int x1, int z1, NavBakeSettings s, Func<Collider, bool> anyRule, Func<Collider, bool> blockRule, Func<Collider, bool> isWalkable)
+    {
+        var bake = new CellBake(this, s, anyRule, blockRule, isWalkable);
+        int n = 0;
+        for (int z = z0; z <= z1; z++)
+            for (int x = x0; x <= x1; x++)
+                if (marks[z * Width + x] == stamp) { bake.Cell(x, z); n++; }
+        return n;
+    }
+
+    readonly struct CellBake
+    {
+        readonly NavGrid _g;
+        readonly Func<Collider, bool> _any, _block, _walk;
+        readonly float _minNormalY, _radius, _lift, _capsuleLength, _rayLength;
+
+        public CellBake(NavGrid g, NavBakeSettings s, Func<Collider, bool> anyRule, Func<Collider, bool> blockRule, Func<Collider, bool> isWalkable)
+        {
+            _g = g;
+            _any = anyRule; _block = blockRule; _walk = isWalkable;
+            _minNormalY = MathF.Cos(s.MaxSlope * MathUtil.Deg2Rad);
+            _radius = MathF.Max(s.AgentRadius, 0.01f);
+            _lift = MathF.Max(s.MaxStepHeight, 0.02f);
+            _capsuleLength = MathF.Max(s.AgentHeight - _lift - 2f * _radius, 0f);
+            _rayLength = g.TopY - g.BottomY;
+        }
+
+        public void Cell(int x, int z)
+        {
+            var g = _g;
+            int i = z * g.Width + x;
+            g.FloorY[i] = float.NaN;
+            var top = new Vector3(g.MinX + (x + 0.5f) * g.Cell, g.TopY, g.MinZ + (z + 0.5f) * g.Cell);
+            if (!Physics.RaycastWhere(top, -Vector3.UnitY, _rayLength, _any, out var hit)) return;
+            if (hit.Normal.Y < _minNormalY || !_walk(hit.Collider)) return;
+            var foot = new Vector3(top.X, hit.Point.Y + _lift + _radius, top.Z);
+            if (Physics.CheckCapsuleWhere(foot, _capsuleLength, _radius, _block)) return;
+            g.FloorY[i] = hit.Point.Y;
         }
     }
 

@@ -61,6 +61,12 @@ public static class NavMesh
     /// <summary>Number of partial re-bakes so far.</summary>
     public static int PartialBakeCount { get; private set; }
 
+    /// <summary>Grid cells baked so far, full and partial bakes together (diagnostics, tests).</summary>
+    public static long CellsBaked { get; private set; }
+
+    /// <summary>Time spent baking (full and partial) so far (diagnostics, benches).</summary>
+    public static TimeSpan BakeTime { get; private set; }
+
     /// <summary>The number of walkable cells in the grid.</summary>
     public static int WalkableCellCount
     {
@@ -89,6 +95,9 @@ public static class NavMesh
 
     /// <summary>Makes the next query bake the whole grid again.</summary>
     public static void MarkDirty() => s_forceFull = true;
+
+    /// <summary>The baked floor heights, row by row (NaN where not walkable), or null without a grid (tests).</summary>
+    internal static float[]? BakedFloors => s_grid?.FloorY;
 
     /// <summary>Nearest point of the grid to <paramref name="point"/> within <paramref name="maxDistance"/> metres.</summary>
     public static bool SamplePosition(Vector3 point, out Vector3 onMesh, float maxDistance = C_MAX_PROJECTION)
@@ -230,8 +239,11 @@ public static class NavMesh
         (s_tracked, s_scan) = (s_scan, s_tracked);
         s_scan.Clear();
 
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         if (s_forceFull || settingsChanged || grew) FullBake(s.Copy());
         else if (s_grid != null && s_dirty.Count > 0) PartialBake();
+        else started = 0;
+        if (started != 0) BakeTime += System.Diagnostics.Stopwatch.GetElapsedTime(started);
         s_dirty.Clear();
     }
 
@@ -305,21 +317,36 @@ public static class NavMesh
         int w = Math.Max(1, (int)MathF.Ceiling(sizeX / cell));
         int d = Math.Max(1, (int)MathF.Ceiling(sizeZ / cell));
         var grid = new NavGrid(min.X, min.Z, cell, w, d, max.Y + 1f, min.Y - 1f);
-        grid.BakeCells(0, 0, w - 1, d - 1, s, s_anyRule, s_blockRule, s_walkRule);
+        CellsBaked += grid.BakeCells(0, 0, w - 1, d - 1, s, s_anyRule, s_blockRule, s_walkRule);
         s_grid = grid;
         s_finder = new NavPathfinder(grid);
     }
+
+    // Cells to re-bake carry the current stamp, so overlapping bounds (a door's old and new
+    // place, a level's floors under its walls) bake each cell once and the marks need no clearing.
+    static int[] s_marks = [];
+    static int s_stamp;
 
     static void PartialBake()
     {
         var g = s_grid!;
         var s = s_bakedWith!;
         PartialBakeCount++;
+        if (s_marks.Length < g.Count) { s_marks = new int[g.Count]; s_stamp = 0; }
+        if (++s_stamp == int.MaxValue) { Array.Clear(s_marks); s_stamp = 1; }
         float pad = s.AgentRadius + g.Cell;
+        int bx0 = int.MaxValue, bz0 = int.MaxValue, bx1 = -1, bz1 = -1;
         foreach (var (min, max) in s_dirty)
         {
-            g.BakeCells(g.CellX(min.X - pad), g.CellZ(min.Z - pad), g.CellX(max.X + pad), g.CellZ(max.Z + pad), s, s_anyRule, s_blockRule, s_walkRule);
+            int x0 = Math.Max(g.CellX(min.X - pad), 0), z0 = Math.Max(g.CellZ(min.Z - pad), 0);
+            int x1 = Math.Min(g.CellX(max.X + pad), g.Width - 1), z1 = Math.Min(g.CellZ(max.Z + pad), g.Depth - 1);
+            if (x0 > x1 || z0 > z1) continue;
+            for (int z = z0; z <= z1; z++)
+                Array.Fill(s_marks, s_stamp, z * g.Width + x0, x1 - x0 + 1);
+            bx0 = Math.Min(bx0, x0); bz0 = Math.Min(bz0, z0);
+            bx1 = Math.Max(bx1, x1); bz1 = Math.Max(bz1, z1);
         }
+        if (bx1 >= 0) CellsBaked += g.BakeMarked(s_marks, s_stamp, bx0, bz0, bx1, bz1, s, s_anyRule, s_blockRule, s_walkRule);
     }
 
     /// <summary>Forgets the grid and its settings.</summary>
@@ -335,5 +362,7 @@ public static class NavMesh
         s_dirty.Clear();
         FullBakeCount = 0;
         PartialBakeCount = 0;
+        BakeTime = TimeSpan.Zero;
+        CellsBaked = 0;
     }
 }

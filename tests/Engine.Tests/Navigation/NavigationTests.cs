@@ -150,6 +150,25 @@ public class NavigationTests : EngineTest
     }
 
     [Fact]
+    public void A_moved_crate_re_bakes_each_cell_of_its_old_and_new_place_once_and_matches_a_full_bake()
+    {
+        RoomWithWall();
+        var crate = Block("Crate", new Vector3(3, 0.5f, -5), new Vector3(2, 1, 2));
+        NavMesh.Refresh();
+        long before = NavMesh.CellsBaked;
+
+        // 0.4 m along x: the padded old and new places (16 x 16 cells each) share 14 of 18 columns.
+        crate.Transform.Position += new Vector3(0.4f, 0, 0);
+        NavMesh.Refresh();
+        long baked = NavMesh.CellsBaked - before;
+        Assert.InRange(baked, 16 * 18, 17 * 19);
+        var partial = NavMesh.BakedFloors!.ToArray();
+
+        NavMesh.Bake();
+        Assert.Equal(NavMesh.BakedFloors!, partial);
+    }
+
+    [Fact]
     public void A_level_loaded_beside_the_main_scene_extends_the_grid()
     {
         Scenes.Add("Main", _ =>
