@@ -81,8 +81,8 @@ internal sealed class Snapshot
     public int Renderers;
     public float SlowMotion;
 
-    static readonly List<MeshRenderer> s_opaque = new();
-    static readonly List<(MeshRenderer r, float dist)> s_transparent = new();
+    static readonly List<SceneRenderer.DrawItem> s_opaque = new();
+    static readonly List<SceneRenderer.DrawItem> s_transparent = new();
     static readonly UiDrawList s_ui = new();
     static readonly Matrix4x4 s_mirror = Matrix4x4.CreateScale(1f, 1f, -1f);
 
@@ -103,8 +103,8 @@ internal sealed class Snapshot
             };
             first = false;
             SceneRenderer.Collect(cam, s_opaque, s_transparent);
-            foreach (var r in s_opaque) v.Opaque.Add(ItemOf(r));
-            foreach (var (r, _) in s_transparent) v.Transparent.Add(ItemOf(r));
+            foreach (var item in s_opaque) v.Opaque.Add(ItemOf(item.Renderer, item.World));
+            foreach (var item in s_transparent) v.Transparent.Add(ItemOf(item.Renderer, item.World));
             s.Renderers += v.Opaque.Count + v.Transparent.Count;
             v.Particles = new EffectTape { Ops = new(), Any = ParticleSystem.All.Count > 0 };
             SceneRenderer.EmitParticles(cam, ref v.Particles);
@@ -119,12 +119,12 @@ internal sealed class Snapshot
         return s;
     }
 
-    static Item ItemOf(MeshRenderer r)
+    static Item ItemOf(MeshRenderer r, Matrix4x4 world)
     {
         var m = r.SharedMaterial;
         return new Item(r.Mesh!, ToRl(m?.Color ?? Roombreak.Engine.Color.White), m?.MainTexture, m?.GetFloat(SceneRenderer.C_RIM) ?? 0f,
             m != null ? new Vector3(m.Emission.R, m.Emission.G, m.Emission.B) : Vector3.Zero, m?.Shader == "unlit",
-            Matrix4x4.Transpose(SceneRenderer.WorldOf(r) * s_mirror));
+            Matrix4x4.Transpose(world * s_mirror));
     }
 
     public static RlColor ToRl(Roombreak.Engine.Color c) => new(

@@ -13,9 +13,9 @@ public sealed partial class SceneRenderer : IDisposable
     readonly TextureCache _textures = new();
     readonly RampShader _shader;
     RlMaterial _material;
-    readonly List<MeshRenderer> _opaque = new();
+    readonly List<DrawItem> _opaque = new();
     readonly List<Camera> _cameras = new();
-    readonly List<(MeshRenderer r, float dist)> _transparent = new();
+    readonly List<DrawItem> _transparent = new();
 
     public SceneRenderer()
     {
@@ -67,12 +67,12 @@ public sealed partial class SceneRenderer : IDisposable
         _shader.BeginFrame(rc.Position);
 
         CulledLastFrame += Collect(cam, _opaque, _transparent);
-        foreach (var r in _opaque) DrawRenderer(r, r.SharedMaterial);
+        foreach (var item in _opaque) DrawRenderer(item);
         if (_transparent.Count > 0)
         {
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
-            foreach (var (r, _) in _transparent) DrawRenderer(r, r.SharedMaterial);
+            foreach (var item in _transparent) DrawRenderer(item);
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
         }
@@ -82,12 +82,15 @@ public sealed partial class SceneRenderer : IDisposable
         EndMode3D();
     }
 
+    /// <summary>A renderer to draw with its world matrix (worked out once per frame) and, when transparent, its squared distance to the eye.</summary>
+    public readonly record struct DrawItem(MeshRenderer Renderer, Matrix4x4 World, float Distance);
+
     /// <summary>
     /// What one camera draws: the opaque renderers in order and the transparent ones back to front,
     /// after layers and culling (the frame bench's bare loop draws the same lists). Returns the
     /// number culled.
     /// </summary>
-    public static int Collect(Camera cam, List<MeshRenderer> opaque, List<(MeshRenderer r, float dist)> transparent)
+    public static int Collect(Camera cam, List<DrawItem> opaque, List<DrawItem> transparent)
     {
         opaque.Clear();
         transparent.Clear();
@@ -96,20 +99,21 @@ public sealed partial class SceneRenderer : IDisposable
         foreach (var r in MeshRenderer.All)
         {
             if (r.Mesh == null || !cam.DrawsLayer(r.SceneObject.Layer)) continue;
-            if (!InView(cam, r) || Cutaway.Hides(cam, r))
+            Matrix4x4 world = WorldOf(r);
+            if (!InView(cam, r.Mesh, world) || Cutaway.Hides(cam, r, world))
             {
                 culled++;
                 continue;
             }
             var m = r.SharedMaterial;
-            if (m != null && m.Transparent) transparent.Add((r, Vector3.DistanceSquared(eye, r.Transform.Position)));
-            else opaque.Add(r);
+            if (m != null && m.Transparent) transparent.Add(new DrawItem(r, world, Vector3.DistanceSquared(eye, r.Transform.Position)));
+            else opaque.Add(new DrawItem(r, world, 0f));
         }
         if (transparent.Count > 1) transparent.Sort(s_farFirst);
         return culled;
     }
 
-    static readonly Comparison<(MeshRenderer r, float dist)> s_farFirst = static (a, b) => b.dist.CompareTo(a.dist);
+    static readonly Comparison<DrawItem> s_farFirst = static (a, b) => b.Distance.CompareTo(a.Distance);
 
     /// <summary>The world matrix a renderer's mesh is drawn with (engine convention).</summary>
     public static Matrix4x4 WorldOf(MeshRenderer r) =>
@@ -119,11 +123,9 @@ public sealed partial class SceneRenderer : IDisposable
     public int CulledLastFrame { get; private set; }
 
     // Bounding-sphere test; a mesh whose bounds were never computed is always drawn.
-    static bool InView(Camera cam, MeshRenderer r)
+    static bool InView(Camera cam, Roombreak.Engine.Mesh mesh, in Matrix4x4 m)
     {
-        var mesh = r.Mesh!;
         if (mesh.Version == 0) return true;
-        Matrix4x4 m = WorldOf(r);
         Vector3 center = Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) * 0.5f, m);
         float scale = MathF.Sqrt(MathF.Max(new Vector3(m.M11, m.M12, m.M13).LengthSquared(),
             MathF.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared())));
@@ -131,14 +133,16 @@ public sealed partial class SceneRenderer : IDisposable
         return cam.SphereInView(center, radius);
     }
 
-    unsafe void DrawRenderer(MeshRenderer r, Roombreak.Engine.Material? m)
+    unsafe void DrawRenderer(in DrawItem item)
     {
+        var r = item.Renderer;
+        var m = r.SharedMaterial;
         if (!_meshes.TryGet(r.Mesh!, out var mesh)) return;
         var color = m?.Color ?? Roombreak.Engine.Color.White;
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = RlConvert.Color(color);
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _textures.Get(m?.MainTexture);
         _shader.SetMaterial(m?.GetFloat(C_RIM) ?? 0f, m != null ? RlConvert.Rgb(m.Emission) : Vector3.Zero, m?.Shader == "unlit");
-        DrawMesh(mesh, _material, RlConvert.Model(WorldOf(r)));
+        DrawMesh(mesh, _material, RlConvert.Model(item.World));
         DrawnLastFrame++;
     }
 

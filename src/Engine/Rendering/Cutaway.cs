@@ -15,9 +15,17 @@ public static class Cutaway
     {
         ArgumentNullException.ThrowIfNull(camera);
         ArgumentNullException.ThrowIfNull(renderer);
+        if (!renderer.CutAway || camera.CutawayTarget == null) return false;
+        return Hides(camera, renderer, renderer.MeshOffset.IsIdentity ? renderer.Transform.LocalToWorldMatrix : renderer.MeshOffset * renderer.Transform.LocalToWorldMatrix);
+    }
+
+    /// <summary>The same, with the renderer's mesh-to-world matrix already worked out.</summary>
+    public static bool Hides(Camera camera, MeshRenderer renderer, in Matrix4x4 world)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        ArgumentNullException.ThrowIfNull(renderer);
         var target = camera.CutawayTarget;
         if (!renderer.CutAway || target == null || renderer.Mesh is not { Version: > 0 } mesh) return false;
-        var world = renderer.MeshOffset.IsIdentity ? renderer.Transform.LocalToWorldMatrix : renderer.MeshOffset * renderer.Transform.LocalToWorldMatrix;
         if (!Matrix4x4.Invert(world, out var toLocal)) return false;
         Vector3 eye = Vector3.Transform(camera.Transform.Position, toLocal);
         foreach (float h in s_heights)

@@ -62,6 +62,12 @@ public sealed class UiText : UiGraphic
     static ITextMeasurer s_measurer = new ApproximateTextMeasurer();
     float _fontSize = 32f;
     string _text = "";
+    // the lines and their widths, kept until the text, size, face or measurer changes (drawn every frame)
+    string[]? _lines;
+    float[] _widths = Array.Empty<float>();
+    float _widthsSize;
+    bool _widthsBold;
+    ITextMeasurer? _widthsMeasurer;
 
     static UiText() => EngineReset.Register(ResetMeasurer);
 
@@ -78,7 +84,28 @@ public sealed class UiText : UiGraphic
     public string Text
     {
         get => _text;
-        set => _text = value ?? "";
+        set
+        {
+            value ??= "";
+            if (ReferenceEquals(value, _text)) return;
+            _text = value;
+            _lines = null;
+            _widthsMeasurer = null;
+        }
+    }
+
+    string[] Lines => _lines ??= _text.Split('\n');
+
+    float[] LineWidths()
+    {
+        var lines = Lines;
+        if (_widthsMeasurer == s_measurer && _widthsSize == _fontSize && _widthsBold == Bold && _widths.Length == lines.Length) return _widths;
+        if (_widths.Length != lines.Length) _widths = new float[lines.Length];
+        for (int i = 0; i < lines.Length; i++) _widths[i] = s_measurer.MeasureWidth(lines[i], _fontSize, Bold);
+        _widthsMeasurer = s_measurer;
+        _widthsSize = _fontSize;
+        _widthsBold = Bold;
+        return _widths;
     }
 
     /// <summary>The text's size in units.</summary>
@@ -110,13 +137,9 @@ public sealed class UiText : UiGraphic
         get
         {
             float w = 0f;
-            int lines = 0;
-            foreach (var line in _text.Split('\n'))
-            {
-                w = MathF.Max(w, s_measurer.MeasureWidth(line, _fontSize, Bold));
-                lines++;
-            }
-            return new Vector2(w, _fontSize + (lines - 1) * _fontSize * LineSpacing);
+            var widths = LineWidths();
+            foreach (float lw in widths) w = MathF.Max(w, lw);
+            return new Vector2(w, _fontSize + (widths.Length - 1) * _fontSize * LineSpacing);
         }
     }
 
@@ -134,7 +157,8 @@ public sealed class UiText : UiGraphic
         Vector2 right = rightEnd - pivot, up = upEnd - pivot;
         float scale = up.Length();
         float rotation = MathF.Atan2(right.Y, right.X) * MathUtil.Rad2Deg;
-        string[] lines = _text.Split('\n');
+        string[] lines = Lines;
+        float[] widths = LineWidths();
         float step = _fontSize * LineSpacing;
         float blockHeight = _fontSize + (lines.Length - 1) * step;
         int col = (int)Alignment % 3, row = (int)Alignment / 3;
@@ -148,7 +172,7 @@ public sealed class UiText : UiGraphic
         {
             string line = lines[i];
             if (line.Length == 0) continue;
-            float w = s_measurer.MeasureWidth(line, _fontSize, Bold);
+            float w = widths[i];
             float x = col switch { 0 => r.XMin, 1 => r.Center.X - w * 0.5f, _ => r.XMax - w };
             if (!list.ToScreen(Vector3.Transform(new Vector3(x, top - i * step, 0f), m), out var o)) continue;
             list.AddText(new UiDrawCommand

@@ -164,6 +164,43 @@ public class UiDrawTests : EngineTest
         Assert.Equal(4f, cmd.OutlineWidth, 3);
         Assert.Equal(text.OutlineColor.A * 0.5f, cmd.OutlineColor.A, 3);
     }
+    sealed class PerCharMeasurer(float em) : ITextMeasurer
+    {
+        public float MeasureWidth(string line, float fontSize, bool bold) => line.Length * em * fontSize * (bold ? 1.1f : 1f);
+    }
+
+    [Fact]
+    public void Right_aligned_lines_follow_every_change_of_text_size_face_and_measurer_and_a_steady_text_reuses_its_lines()
+    {
+        var text = Ui.CreateText("label", _canvas.Transform, Vector2.Zero, new Vector2(300, 100), new Vector2(400, 300), "ab\ncd", 20, Color.White);
+        text.Alignment = TextAnchor.UpperRight;
+        List<UiDrawCommand> Draw()
+        {
+            UiSystem.BuildDrawList(_list);
+            return _list.Commands.ToList();
+        }
+        var first = Draw();
+        Assert.Same(first[0].Text, Draw()[0].Text);
+
+        var changes = new (string what, Action change, string[] lines)[]
+        {
+            ("text", () => text.Text = "a wider line\nx", ["a wider line", "x"]),
+            ("size", () => text.FontSize = 30, ["a wider line", "x"]),
+            ("face", () => text.Bold = false, ["a wider line", "x"]),
+            ("measurer", () => UiText.Measurer = new PerCharMeasurer(0.5f), ["a wider line", "x"]),
+            ("one line", () => text.Text = "z", ["z"]),
+        };
+        foreach (var (what, change, lines) in changes)
+        {
+            change();
+            var cmds = Draw();
+            Assert.Equal(lines, cmds.Select(c => c.Text).ToArray());
+            // the rectangle's right edge is at 550: each line ends there at its width now
+            foreach (var c in cmds)
+                Assert.True(MathF.Abs(550f - UiText.Measurer.MeasureWidth(c.Text, text.FontSize, text.Bold) - c.Origin.X) < 0.01f,
+                    $"after the {what} changed, '{c.Text}' starts at {c.Origin.X}");
+        }
+    }
 }
 
 public class WorldCanvasTests : EngineTest
