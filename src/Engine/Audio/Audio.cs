@@ -39,8 +39,13 @@ public sealed class SilentAudioBackend : IAudioBackend
         _played.Enqueue(new PlayedSound(clip.Name, volume, pitch, loop));
         while (_played.Count > C_HISTORY) _played.Dequeue();
         int id = ++_next;
+        // Voices nobody asks about again (one-shots) are swept out here, so the table stays small.
+        if (_voices.Count >= C_HISTORY)
+            foreach (var (voice, state) in _voices)
+                if (!state.loop && Time.RealTime >= state.end) _voices.Remove(voice);
         _voices[id] = (Time.RealTime + clip.Length / Math.Max(pitch, 0.01f), loop);
         _volumes.Remove(id - C_HISTORY);
+        _pitches.Remove(id - C_HISTORY);
         _volumes[id] = volume;
         return id;
     }

@@ -20,7 +20,7 @@ public sealed class AudioSource : Component
         set
         {
             _volume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
-            if (_voice != 0) Audio.Guard(() => Audio.Backend.SetVolume(_voice, EffectiveVolume(1f)), "audio volume");
+            RefreshVolume();
         }
     }
 
@@ -60,7 +60,9 @@ public sealed class AudioSource : Component
     /// <summary>Gives the sounding main clip the volume the player's settings now make it.</summary>
     internal void RefreshVolume()
     {
-        if (_voice != 0) Audio.Guard(() => Audio.Backend.SetVolume(_voice, EffectiveVolume(1f)), "audio volume");
+        if (_voice == 0) return;
+        try { Audio.Backend.SetVolume(_voice, EffectiveVolume(1f)); }
+        catch (Exception e) { Log.Exception(e, "audio volume"); }
     }
 
     /// <summary>Plays <see cref="Clip"/> from the start, replacing what the main clip played.</summary>
@@ -112,7 +114,7 @@ public sealed class AudioSource : Component
     public void Stop()
     {
         StopMain();
-        foreach (var v in _oneShots) Audio.Guard(() => Audio.Backend.Stop(v), "audio stop");
+        foreach (var v in _oneShots) StopVoice(v);
         _oneShots.Clear();
     }
 
@@ -122,7 +124,14 @@ public sealed class AudioSource : Component
         int v = _voice;
         _voice = 0;
         Audio.s_sounding.Remove(this);
-        Audio.Guard(() => Audio.Backend.Stop(v), "audio stop");
+        StopVoice(v);
+    }
+
+    // Not through a closure: sources stop whenever a pooled effect switches off.
+    static void StopVoice(int voice)
+    {
+        try { Audio.Backend.Stop(voice); }
+        catch (Exception e) { Log.Exception(e, "audio stop"); }
     }
 
     /// <summary>Starts the clip when the source plays on start.</summary>

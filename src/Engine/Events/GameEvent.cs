@@ -40,7 +40,12 @@ public class GameEvent
 public class GameEvent<T>
 {
     readonly List<Action<T>> _wired = new();
-    readonly List<Action<T>> _listeners = new();
+    readonly List<Action<T>> _listeners;
+
+    public GameEvent() => _listeners = new();
+
+    /// <summary>With room for <paramref name="capacity"/> code listeners, for events on pooled objects whose listeners come and go.</summary>
+    public GameEvent(int capacity) => _listeners = new(capacity);
 
     /// <summary>The number of listeners wired by content.</summary>
     public int WiredCount => _wired.Count;

@@ -28,7 +28,11 @@ public static class CameraShake
     public static void Add(float strength, float seconds)
     {
         if (!(strength >= 0f) || !(seconds > 0f)) throw new ArgumentOutOfRangeException(nameof(strength), "a shake needs a strength >= 0 and a length > 0");
-        s_shakes.Add(new Shake(strength, Time.RealTime, seconds));
+        double now = Time.RealTime;
+        // Only drawing reads (and prunes) them: without a window the lists would grow for ever.
+        for (int i = s_shakes.Count - 1; i >= 0; i--)
+            if (now - s_shakes[i].Start >= s_shakes[i].Seconds) s_shakes.RemoveAt(i);
+        s_shakes.Add(new Shake(strength, now, seconds));
     }
 
     /// <summary>Pushes the view <paramref name="metres"/> along <paramref name="direction"/>; it springs back over <paramref name="seconds"/>.</summary>
@@ -37,7 +41,10 @@ public static class CameraShake
         if (!(metres >= 0f) || !(seconds > 0f)) throw new ArgumentOutOfRangeException(nameof(metres), "a kick needs a length >= 0 and a duration > 0");
         float len = direction.Length();
         if (!(len > 1e-6f) || !float.IsFinite(len)) return;
-        s_kicks.Add(new Kick(direction / len * metres, Time.RealTime, seconds));
+        double now = Time.RealTime;
+        for (int i = s_kicks.Count - 1; i >= 0; i--)
+            if ((now - s_kicks[i].Start) / s_kicks[i].Seconds >= 1f) s_kicks.RemoveAt(i);
+        s_kicks.Add(new Kick(direction / len * metres, now, seconds));
     }
 
     /// <summary>The summed strength of the running shakes now.</summary>

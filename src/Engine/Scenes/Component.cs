@@ -101,6 +101,28 @@ public abstract class Component
         return seq;
     }
 
+    /// <summary>
+    /// Starts a handle made with <see cref="Sequence.Reusable"/> from its beginning, stopping it
+    /// first if it runs. It then behaves as a new sequence from <see cref="StartSequence"/>: it runs
+    /// to its first wait inside this call and resumes after every sequence started before it.
+    /// </summary>
+    public Sequence RestartSequence(Sequence sequence)
+    {
+        ArgumentNullException.ThrowIfNull(sequence);
+        if (sequence.Owner != this) throw new ArgumentException($"the sequence belongs to {sequence.Owner}, not {this}", nameof(sequence));
+        sequence.Stop();
+        if (!_live || _destroyed)
+        {
+            Log.Warning($"{GetType().Name} on '{Name}': sequence not started, the component is not active");
+            return sequence;
+        }
+        sequence.Rewind();
+        (_sequences ??= new()).Add(sequence);
+        SequenceRunner.Add(sequence);
+        sequence.Advance();
+        return sequence;
+    }
+
     /// <summary>Stops a sequence this component started; null or a finished one is ignored.</summary>
     public void StopSequence(Sequence? sequence)
     {
@@ -110,8 +132,14 @@ public abstract class Component
     /// <summary>Stops every sequence this component started.</summary>
     public void StopAllSequences()
     {
-        if (_sequences == null) return;
-        foreach (var s in _sequences.ToArray()) s.Stop();
+        if (_sequences == null || _sequences.Count == 0) return;
+        // A pooled snapshot: pooled objects switch off mid-fight with sequences running.
+        int n = _sequences.Count;
+        var buf = System.Buffers.ArrayPool<Sequence>.Shared.Rent(n);
+        _sequences.CopyTo(buf);
+        for (int i = 0; i < n; i++) buf[i].Stop();
+        Array.Clear(buf, 0, n);
+        System.Buffers.ArrayPool<Sequence>.Shared.Return(buf);
         _sequences.Clear();
     }
 

@@ -14,6 +14,24 @@ public sealed class Sequence
         _routine = routine;
     }
 
+    /// <summary>
+    /// A handle made once and started again and again with <see cref="Component.RestartSequence"/>,
+    /// so a frame that starts it allocates nothing. The routine must support Reset (see <see cref="WaitThen"/>).
+    /// It starts out stopped.
+    /// </summary>
+    public static Sequence Reusable(Component owner, IEnumerator<Wait> routine)
+    {
+        ArgumentNullException.ThrowIfNull(owner);
+        ArgumentNullException.ThrowIfNull(routine);
+        var s = new Sequence(owner, routine);
+        s.MarkStopped();
+        owner._sequences ??= new(2);
+        return s;
+    }
+
+    // Set while SequenceRunner lists it, so a restart does not list it twice.
+    internal bool _listed;
+
     /// <summary>The component that started the sequence; it runs only while the owner is enabled and active.</summary>
     public Component Owner { get; }
 
@@ -31,6 +49,12 @@ public sealed class Sequence
     }
 
     internal void MarkStopped() => IsRunning = false;
+
+    internal void Rewind()
+    {
+        _routine.Reset();
+        IsRunning = true;
+    }
 
     /// <summary>Runs the routine to its next wait.</summary>
     internal void Advance()

@@ -20,6 +20,9 @@ public sealed class EventSystem : Component
 
     PointerEventData? _press;
     SceneObject? _clickTarget;
+    // One gesture runs at a time: its data is reused from press to press (handlers that keep it clone it).
+    readonly PointerEventData _gesture = new();
+    static readonly PointerEventData s_keyClick = new();
 
     /// <summary>The event system that processes input, if any.</summary>
     public static EventSystem? Current => s_all.Count > 0 ? s_all[0] : null;
@@ -108,10 +111,8 @@ public sealed class EventSystem : Component
         if (hit == null) return false;
         var target = FindHandler<IPointerClickHandler>(hit);
         if (target == null || only != null && target != only) return false;
-        var data = new PointerEventData
-        {
-            Position = screenPoint, PressPosition = screenPoint, HitObject = hit, PressTime = Time.RealTime, PointerPress = target,
-        };
+        var data = s_keyClick.Begin(screenPoint, hit, Time.RealTime);
+        data.PointerPress = target;
         var down = FindHandler<IPointerDownHandler>(hit);
         if (down != null) Send<IPointerDownHandler>(down, data, static (h, d) => h.OnPointerDown(d));
         if (down != null) Send<IPointerUpHandler>(down, data, static (h, d) => h.OnPointerUp(d));
@@ -130,10 +131,7 @@ public sealed class EventSystem : Component
     void Press(Vector2 pos)
     {
         var hit = HitTest(pos);
-        var data = new PointerEventData
-        {
-            Position = pos, PressPosition = pos, HitObject = hit, PressTime = Time.RealTime,
-        };
+        var data = _gesture.Begin(pos, hit, Time.RealTime);
         _press = data;
         if (hit == null) return;
         var down = FindHandler<IPointerDownHandler>(hit);

@@ -2,7 +2,8 @@ namespace Roombreak.Engine;
 
 /// <summary>
 /// One pointer gesture as the event system sees it. Positions are screen pixels, origin
-/// bottom-left, y up. The same object is passed to every handler of one press.
+/// bottom-left, y up. The same object is passed to every handler of one press, and the next
+/// press fills it again: a handler that keeps it past the gesture keeps a <see cref="Clone"/>.
 /// </summary>
 public sealed class PointerEventData
 {
@@ -32,6 +33,20 @@ public sealed class PointerEventData
 
     /// <summary>Real time (seconds) of the press.</summary>
     public double PressTime { get; internal set; }
+
+    internal PointerEventData Begin(Vector2 position, SceneObject? hit, double time)
+    {
+        Button = PointerButton.Left;
+        Position = position;
+        PressPosition = position;
+        Delta = Vector2.Zero;
+        IsDragging = false;
+        PointerPress = null;
+        PointerDrag = null;
+        HitObject = hit;
+        PressTime = time;
+        return this;
+    }
 
     /// <summary>A copy, for handlers that keep the data past the call.</summary>
     public PointerEventData Clone() => (PointerEventData)MemberwiseClone();

@@ -11,11 +11,18 @@ public sealed class Blood : Component
 
     public ParticleSystem? ParticleSystem => _particles;
 
-    protected override void OnEnable() => StartSequence(LifetimeRoutine());
+    readonly WaitThen _lifetime;
+    readonly Sequence _lifetimeRoutine;
 
-    IEnumerator<Wait> LifetimeRoutine()
+    public Blood()
     {
-        yield return Wait.RealSeconds(_disableTime);
-        ObjectsPool.AddToPool(this);
+        _lifetime = new WaitThen(() => ObjectsPool.AddToPool(this));
+        _lifetimeRoutine = Sequence.Reusable(this, _lifetime);
+    }
+
+    protected override void OnEnable()
+    {
+        _lifetime.Wait = Wait.RealSeconds(_disableTime);
+        RestartSequence(_lifetimeRoutine);
     }
 }

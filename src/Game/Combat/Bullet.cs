@@ -34,7 +34,8 @@ public sealed class Bullet : Component
     public bool IsActive => _isActive;
     public bool IsHostile => _hostile;
 
-    public readonly GameEvent<Bullet> OnTargetArrived = new();
+    // The firing gun listens to each flight: room for it from the start.
+    public readonly GameEvent<Bullet> OnTargetArrived = new(1);
 
     protected override void Awake()
     {

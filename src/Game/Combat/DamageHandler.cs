@@ -27,9 +27,13 @@ public sealed class DamageHandler : Component
     readonly Action<DamageInfo> _onDamaged;
     readonly Action<DamageState> _onStateEnter;
     readonly Action<DamageState> _onStateExit;
+    readonly WaitThen _flashWait;
+    readonly Sequence _flashSequence;
 
     public DamageHandler()
     {
+        _flashWait = new WaitThen(FlashEnded);
+        _flashSequence = Sequence.Reusable(this, _flashWait);
         _onDamaged = OnDamaged;
         _onStateEnter = OnStateEnter;
         _onStateExit = OnStateExit;
@@ -73,15 +77,15 @@ public sealed class DamageHandler : Component
         if (_rig != null && _flashSeconds > 0f)
         {
             if (_flash != null) StopSequence(_flash);
-            _flash = StartSequence(FlashRoutine(_rig));
+            if (IsActiveAndEnabled && !IsDestroyed) _rig.SetEmission(Color.White);
+            _flashWait.Wait = Wait.RealSeconds(_flashSeconds);
+            _flash = RestartSequence(_flashSequence);
         }
     }
 
-    IEnumerator<Wait> FlashRoutine(HumanoidRig rig)
+    void FlashEnded()
     {
-        rig.SetEmission(Color.White);
-        yield return Wait.RealSeconds(_flashSeconds);
-        rig.SetEmission(Color.Black);
+        _rig?.SetEmission(Color.Black);
         _flash = null;
     }
 

@@ -1,7 +1,7 @@
 namespace Roombreak.Game;
 
-/// <summary>One hit: how much, where it landed and how hard it pushes.</summary>
-public sealed class DamageInfo
+/// <summary>One hit: how much, where it landed and how hard it pushes. A value, so a hit allocates nothing.</summary>
+public readonly struct DamageInfo
 {
     public DamageInfo(int damage, Vector3 direction, float forceAmount, Vector3 position)
     {
@@ -12,7 +12,7 @@ public sealed class DamageInfo
     }
 
     /// <summary>Who caused the hit (nothing fills it yet).</summary>
-    public object? Owner { get; set; }
+    public object? Owner { get; init; }
     public int Damage { get; }
     /// <summary>Unit direction the hit pushes in.</summary>
     public Vector3 Direction { get; }

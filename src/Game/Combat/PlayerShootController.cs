@@ -17,6 +17,7 @@ public sealed class PlayerShootController : Component
     Sequence? _shootingRoutine;
     readonly Action<PointerEventData> _onClicked;
     readonly Func<bool> _aimArrived;
+    readonly Sequence _shot;
 
     /// <summary>Taps are ignored while false.</summary>
     public bool IsEnabled;
@@ -26,6 +27,7 @@ public sealed class PlayerShootController : Component
         _onClicked = OnClicked;
         // Made once: a lambda in the routine would be a new delegate at every shot.
         _aimArrived = () => _unitTargeter!.TargetArrived;
+        _shot = Sequence.Reusable(this, new WaitThen(Fire) { Wait = Wait.Until(_aimArrived) });
     }
 
     /// <summary>The point of the pending (or last) shot.</summary>
@@ -53,13 +55,11 @@ public sealed class PlayerShootController : Component
         float h = GameConstantValues.StandartHeight;
         _targetPos = new Vector3(hit.Point.X, h, hit.Point.Z);
         _unitTargeter.PlaceTarget(_targetPos);
-        if (_shootingRoutine != null) StopSequence(_shootingRoutine);
-        _shootingRoutine = StartSequence(ShootingRoutine());
+        _shootingRoutine = RestartSequence(_shot);
     }
 
-    IEnumerator<Wait> ShootingRoutine()
+    void Fire()
     {
-        yield return Wait.Until(_aimArrived);
         // A refused shot (cooldown, reload) is simply lost.
         _weaponManager?.Shoot(_targetPos);
         _shootingRoutine = null;

@@ -10,13 +10,22 @@ public sealed class Shell : Component
     /// <summary>Real seconds before it returns to the pool.</summary>
     [ContentField] internal float _lifeTime = 1f;
     bool _enabled;
+    readonly WaitThen _lifetime;
+    readonly Sequence _lifetimeRoutine;
+
+    public Shell()
+    {
+        _lifetime = new WaitThen(ReturnToPool);
+        _lifetimeRoutine = Sequence.Reusable(this, _lifetime);
+    }
 
     public ParticleSystem? ParticleSystem => _particleSystem;
 
     protected override void OnEnable()
     {
         _enabled = true;
-        StartSequence(LifetimeRoutine());
+        _lifetime.Wait = Wait.RealSeconds(_lifeTime);
+        RestartSequence(_lifetimeRoutine);
     }
 
     protected override void Update()
@@ -24,9 +33,8 @@ public sealed class Shell : Component
         if (_enabled && _particleSystem != null) _particleSystem.SimulationSpeed = _simulationSpeed * Time.TimeScale;
     }
 
-    IEnumerator<Wait> LifetimeRoutine()
+    void ReturnToPool()
     {
-        yield return Wait.RealSeconds(_lifeTime);
         _enabled = false;
         ObjectsPool.AddToPool(this);
     }

@@ -31,6 +31,8 @@ public sealed class Weapon : Component
     Vector3 _direction;
     Sequence? _cooldownRoutine;
     Sequence? _reloadingRoutine;
+    readonly WaitThen _cooldown, _reload;
+    readonly Sequence _cooldownSequence, _reloadSequence;
     readonly List<RaycastHit> _hits = new();
     Action<Bullet>? _onBulletArrived;
     int _shot;
@@ -63,6 +65,14 @@ public sealed class Weapon : Component
     public Vector3 LastDirection => _direction;
 
     Transform Muzzle => _bulletStartPosition ?? Transform;
+
+    public Weapon()
+    {
+        _cooldown = new WaitThen(CooldownEnded);
+        _cooldownSequence = Sequence.Reusable(this, _cooldown);
+        _reload = new WaitThen(ReloadEnded);
+        _reloadSequence = Sequence.Reusable(this, _reload);
+    }
 
     protected override void Awake()
     {
@@ -208,16 +218,20 @@ public sealed class Weapon : Component
     void AfterShot()
     {
         if (_cooldownRoutine != null) StopSequence(_cooldownRoutine);
-        _cooldownRoutine = SceneObject.ActiveInHierarchy ? StartSequence(CooldownRoutine()) : null;
+        _cooldownRoutine = null;
+        if (SceneObject.ActiveInHierarchy && IsActiveAndEnabled && !IsDestroyed && Config.FireRate > 0)
+        {
+            _canShoot = false;
+            // Real time: slow motion does not lengthen the gap between shots.
+            _cooldown.Wait = Wait.RealSeconds(1f / Config.FireRate);
+            _cooldownRoutine = RestartSequence(_cooldownSequence);
+        }
         _currentAmmo -= 1;
         if (_currentAmmo <= 0) Reload();
     }
 
-    IEnumerator<Wait> CooldownRoutine()
+    void CooldownEnded()
     {
-        _canShoot = false;
-        // Real time: slow motion does not lengthen the gap between shots.
-        if (Config.FireRate > 0) yield return Wait.RealSeconds(1f / Config.FireRate);
         _cooldownRoutine = null;
         _canShoot = true;
     }
@@ -231,15 +245,16 @@ public sealed class Weapon : Component
         if (IsReloading) return;
         announce.Invoke();
         PlayOneOf(Config.ReloadSounds);
-        var routine = StartSequence(ReloadRoutine(seconds));
         // A reload that could not start (gun switched off) must not block every later one.
-        _reloadingRoutine = routine.IsRunning ? routine : null;
+        _reloadingRoutine = null;
+        if (!IsActiveAndEnabled || IsDestroyed) return;
+        _canShoot = false;
+        _reload.Wait = Wait.RealSeconds(seconds);
+        _reloadingRoutine = RestartSequence(_reloadSequence);
     }
 
-    IEnumerator<Wait> ReloadRoutine(float seconds)
+    void ReloadEnded()
     {
-        _canShoot = false;
-        yield return Wait.RealSeconds(seconds);
         RestoreAmmo();
         _reloadingRoutine = null;
     }

@@ -26,6 +26,14 @@ public sealed class EnemyAI : Component
     LevelStage? _stage;
     // The aim wait comes round every frame or two: one condition for all of them.
     Func<bool>? _aimArrived;
+    readonly WaitThen _cooldownWait;
+    readonly Sequence _cooldownSequence;
+
+    public EnemyAI()
+    {
+        _cooldownWait = new WaitThen(() => _isInCooldown = false);
+        _cooldownSequence = Sequence.Reusable(this, _cooldownWait);
+    }
 
     /// <summary>True from the first time the enemy aims at the player; never reset.</summary>
     public bool IsTriggered { get; private set; }
@@ -94,15 +102,12 @@ public sealed class EnemyAI : Component
             if (_canShoot && PlayerCanBeDamaged() && !_isInCooldown &&
                 _weaponManager != null &&
                 _weaponManager.Shoot(new Vector3(target.Position.X, GameConstantValues.StandartHeight, target.Position.Z)))
-                _cooldownRoutine = StartSequence(CooldownRoutine(config.DelayBetweenShots));
+            {
+                _isInCooldown = true;
+                _cooldownWait.Wait = Wait.Seconds(config.DelayBetweenShots);
+                _cooldownRoutine = RestartSequence(_cooldownSequence);
+            }
         }
-    }
-
-    IEnumerator<Wait> CooldownRoutine(float delay)
-    {
-        _isInCooldown = true;
-        yield return Wait.Seconds(delay);
-        _isInCooldown = false;
     }
 
     HealthSystem? PlayerHealth => _stage?.Level?.PlayerUnit?.Health;

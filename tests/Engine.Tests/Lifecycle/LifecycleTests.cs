@@ -148,4 +148,57 @@ public class LifecycleTests : EngineTest
         Assert.Equal(new[] { "a:before" }, a.Steps);
         Assert.Equal(new[] { "b:0", "b:1" }, b.Steps);
     }
+    [Fact]
+    public void A_restarted_sequence_runs_as_a_new_one_would_and_a_restart_allocates_nothing()
+    {
+        Routines? r = null;
+        LoadSingle("Main", _ => r = new SceneObject("r").AddComponent<Routines>());
+        Frames(1);
+        var log = r!.Steps;
+        int runs = 0;
+        bool logging = true;
+        var routine = new WaitThen(() =>
+        {
+            runs++;
+            if (logging) log.Add($"reused@{Time.FrameCount}");
+        });
+        routine.Wait = Wait.NextFrame;
+        var reusable = Sequence.Reusable(r, routine);
+        Assert.False(reusable.IsRunning);
+
+        // Restarted twice in one frame, with a new sequence started in between: the action runs
+        // once, in the next pass, and after the newer sequence, as a sequence started last would.
+        long f = Time.FrameCount;
+        r.RestartSequence(reusable);
+        r.StartSequence(r.Waits(Wait.NextFrame, "new"));
+        Assert.Same(reusable, r.RestartSequence(reusable));
+        Assert.True(reusable.IsRunning);
+        Frames(3);
+        Assert.Equal(new[] { "new:before", $"new:after@{f + 1}", $"reused@{f + 1}" }, log);
+        Assert.False(reusable.IsRunning);
+
+        // A restart stops it where it was; switched off it stays stopped, and a restart then does nothing.
+        r.RestartSequence(reusable);
+        r.Enabled = false;
+        Assert.False(reusable.IsRunning);
+        r.RestartSequence(reusable);
+        Assert.False(reusable.IsRunning);
+        r.Enabled = true;
+        log.Clear();
+        Frames(2);
+        Assert.Empty(log);
+
+        logging = false;
+        runs = 0;
+        r.RestartSequence(reusable);
+        Frames(1);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++)
+        {
+            r.RestartSequence(reusable);
+            Frames(1);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(51, runs);
+    }
 }

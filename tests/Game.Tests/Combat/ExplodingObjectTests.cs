@@ -44,9 +44,9 @@ public class ExplodingObjectTests : GameTest
         Assert.Equal(1, _exploded);
         Frames(3);
         Assert.Equal(3, _near.CurrentHealth);
-        Assert.Equal(Vector3.UnitX, hit!.Direction);
-        Assert.Equal(35f, hit.ForceAmount);
-        Assert.Equal(new Vector3(2, 0.5f, 0), hit.Position);
+        Assert.Equal(Vector3.UnitX, hit!.Value.Direction);
+        Assert.Equal(35f, hit.Value.ForceAmount);
+        Assert.Equal(new Vector3(2, 0.5f, 0), hit.Value.Position);
         Frames(5);
         Assert.False(_barrel.IsBlasting);
         Assert.Equal(3, _near.CurrentHealth); // once per entry

@@ -59,9 +59,9 @@ public class WeaponTests : GameTest
         Frames(20);
         Assert.Equal(3, enemy.CurrentHealth);
         Assert.NotNull(hit);
-        Assert.Equal(Vector3.UnitZ, hit!.Direction);
-        Assert.Equal(40f, hit.ForceAmount);
-        Assert.True(hit.Position.Z > 5.4f && hit.Position.Z <= 5.5f);
+        Assert.Equal(Vector3.UnitZ, hit!.Value.Direction);
+        Assert.Equal(40f, hit.Value.ForceAmount);
+        Assert.True(hit.Value.Position.Z > 5.4f && hit.Value.Position.Z <= 5.5f);
         Assert.Empty(FlyingBullets());
         Assert.Equal(1, ObjectsPool.FreeBullets);
     }
