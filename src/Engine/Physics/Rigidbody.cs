@@ -12,7 +12,7 @@ namespace Roombreak.Engine;
 public sealed class Rigidbody : Component
 {
     float _mass = 1f;
-    bool _isKinematic, _useGravity = true;
+    bool _isKinematic, _useGravity = true, _continuous;
     float _linearDamping = 0.002f, _angularDamping = 0.005f;
 
     internal PhysicsBody? Host;
@@ -49,6 +49,20 @@ public sealed class Rigidbody : Component
         {
             _useGravity = value;
             if (Host != null) Host.Body.AffectedByGravity = value;
+        }
+    }
+
+    /// <summary>
+    /// True when the body is checked along its path within a step, not only where the step ends,
+    /// so a fast small body cannot pass through a wall. Costs more; meant for ragdoll parts.
+    /// </summary>
+    public bool ContinuousCollision
+    {
+        get => _continuous;
+        set
+        {
+            _continuous = value;
+            if (Host != null) Host.Body.EnableCcd = value;
         }
     }
 
@@ -166,6 +180,7 @@ public sealed class Rigidbody : Component
         body.MotionType = _isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         body.AffectedByGravity = _useGravity;
         body.Damping = (_linearDamping, _angularDamping);
+        body.EnableCcd = _continuous;
         ApplyMass();
         if (!_isKinematic) body.SetActivationState(true);
     }

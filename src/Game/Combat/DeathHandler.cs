@@ -24,5 +24,6 @@ public sealed class DeathHandler : Component
         _ragdollSwitch.ActivatePhysics();
         // The three-argument push of the base switch: every body of the ragdoll, no falloff.
         _ragdollSwitch.AddForceAtPosition(damageInfo.Direction * damageInfo.ForceAmount, _position, ForceMode.Impulse);
+        _ragdollSwitch.MoveAsOne();
     }
 }

@@ -90,6 +90,7 @@ public sealed class HumanoidRagdoll : Component
             rb.Mass = _mass * bone.Share / s_shareTotal;
             rb.LinearDamping = _linearDamping;
             rb.AngularDamping = _angularDamping;
+            rb.ContinuousCollision = true;
             AddShape(o, bone);
             if (bone.Parent != null)
             {

@@ -23,6 +23,7 @@ public class DeathHandlerTests : GameTest
             part.Transform.Position = new Vector3(0, 1, 0);
             body = part.AddComponent<Rigidbody>();
             body.UseGravity = false;
+            body.Mass = 10f; // a light push: below the ragdoll's launch speed limit
             part.AddComponent<SphereCollider>().Radius = 0.2f;
             var sw = o.AddComponent<RagdollAnimatedSwitch>();
             sw.physicsRoot = ragdoll.Transform;

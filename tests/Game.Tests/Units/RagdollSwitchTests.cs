@@ -161,6 +161,59 @@ public class RagdollSwitchTests : GameTest
         Assert.True(worstGap < 0.1f, $"the joints hold, worst gap {worstGap}");
     }
 
+    [Theory]
+    [InlineData(40f)]  // the pistol's push
+    [InlineData(70f)]  // the rifle's, the strongest gun
+    [InlineData(400f)] // far more than any gun
+    public void A_shot_ragdoll_stays_whole_and_on_its_side_of_a_wall(float force)
+    {
+        // As in a level: far from the world origin (where the death push is applied), a room's
+        // 0.4 m wall just behind the character, the shot driving it into the wall.
+        var at = new Vector3(3, 0, -30);
+        HumanoidRig rig = null!;
+        RagdollAnimatedSwitch sw = null!;
+        HealthSystem health = null!;
+        LoadSingle("Main", _ =>
+        {
+            var floor = new SceneObject("floor") { Layer = 10 };
+            floor.Transform.Position = at + new Vector3(0, -0.5f, 0);
+            floor.AddComponent<BoxCollider>().Size = new Vector3(20, 1, 20);
+            var wall = new SceneObject("wall") { Layer = 10 };
+            wall.Transform.Position = at + new Vector3(0, 1.75f, -0.9f);
+            wall.AddComponent<BoxCollider>().Size = new Vector3(10, 3.5f, 0.4f);
+            var enemy = new SceneObject("enemy") { Layer = 9 };
+            enemy.Transform.Position = at;
+            health = enemy.AddComponent<HealthSystem>();
+            rig = HumanoidRig.Create("model", Color.Red, Color.Black, enemy.Transform);
+            sw = enemy.AddComponent<RagdollAnimatedSwitch>();
+            var builder = enemy.AddComponent<HumanoidRagdoll>();
+            builder._rig = rig;
+            builder._switch = sw;
+            var death = enemy.AddComponent<DeathHandler>();
+            death._healthSystem = health;
+            death._ragdollSwitch = sw;
+        });
+        rig.Bone(HumanoidRig.C_UPPER_ARM_R)!.LocalRotation = MathUtil.Euler(-80, 0, 0);
+        health.ApplyDamage(new DamageInfo(5, -Vector3.UnitZ, force, at + Vector3.UnitY));
+
+        float worstGap = 0f, fastest = 0f, deepest = float.MaxValue;
+        for (int f = 0; f < 180; f++)
+        {
+            Frames(1);
+            worstGap = MathF.Max(worstGap, JointGap(rig, sw));
+            foreach (var b in sw.bodies)
+            {
+                fastest = MathF.Max(fastest, b!.Velocity.Length());
+                deepest = MathF.Min(deepest, b.Position.Z);
+            }
+        }
+        float wallFace = at.Z - 0.7f;
+        Assert.True(deepest > wallFace, $"a part went into or through the wall: z {deepest:F2}, its face at {wallFace:F2}");
+        Assert.All(sw.bodies, b => Assert.True(b!.Position.Y > -0.1f, $"{b.SceneObject.Name} at {b.Position}: under the floor"));
+        Assert.True(worstGap < 0.1f, $"the joints hold from the first step, worst gap {worstGap:F2} m");
+        Assert.True(fastest <= RagdollAnimatedSwitch.C_MAX_LAUNCH_SPEED + 3f, $"no part flies off, fastest {fastest:F1} m/s");
+    }
+
     /// <summary>Largest distance between where a bone's joint is and where its parent body says it should be.</summary>
     static float JointGap(HumanoidRig rig, RagdollAnimatedSwitch sw)
     {
