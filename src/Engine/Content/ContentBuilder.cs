@@ -164,7 +164,8 @@ internal static class ContentBuilder
                 continue;
             }
             var member = p.Name;
-            var value = p.Value.Clone();
+            // Content files stay parsed for the process, so the value needs no copy of its own.
+            var value = p.Value;
             var ctx = new ContentPlace(file, Join(place, member), scope);
             // Checked now so a misspelt field is reported even if a reference fails later.
             MemberAccess.Find(comp.GetType(), member, ctx);
@@ -207,7 +208,7 @@ internal static class ContentBuilder
             var ctx = new ContentPlace(file, here, outer);
             MemberAccess.Find(comp.GetType(), member, ctx);
             session.Given(comp, member);
-            var value = p.Value.Clone();
+            var value = p.Value;
             session.Deferred.Add(() => MemberAccess.Assign(comp, member, value, ctx));
         }
     }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 using System.Text.Json;
 
@@ -8,20 +9,51 @@ internal static class MemberAccess
 {
     const BindingFlags C_FLAGS = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
 
-    public static MemberInfo Find(Type type, string name, ContentPlace at)
+    /// <summary>What content needs to set one member of a type: found once per type and name, not per value.</summary>
+    sealed class Plan
+    {
+        public MemberInfo? Member;
+        public string? Problem;
+        public Type Type = typeof(object);
+        public bool IsEvent;
+        public double Min, Max;
+        public Type? Needs;
+    }
+
+    static readonly ConcurrentDictionary<(Type, string), Plan> s_plans = new();
+
+    static Plan PlanFor(Type type, string name, ContentPlace at)
+    {
+        var plan = s_plans.GetOrAdd((type, name), static key => MakePlan(key.Item1, key.Item2));
+        return plan.Member != null ? plan : throw at.Error(plan.Problem!);
+    }
+
+    static Plan MakePlan(Type type, string name)
     {
         for (var t = type; t != null && t != typeof(object); t = t.BaseType)
         {
             var f = t.GetField(name, C_FLAGS);
             if (f != null && (!f.IsInitOnly && !f.IsLiteral || IsEvent(f.FieldType)))
-                return f.IsPublic || IsMarked(f) ? f : throw NotForContent(type, name, at);
+                return f.IsPublic || IsMarked(f) ? Ready(f, f.FieldType) : NotForContent(type, name);
             var p = t.GetProperty(name, C_FLAGS);
             if (p != null && (p.CanWrite || IsEvent(p.PropertyType)))
                 return p.SetMethod is { IsPublic: true } || p.SetMethod == null && p.GetMethod is { IsPublic: true } || IsMarked(p)
-                    ? p : throw NotForContent(type, name, at);
+                    ? Ready(p, p.PropertyType) : NotForContent(type, name);
         }
-        throw at.Error($"{type.Name} has no field '{name}'");
+        return new Plan { Problem = $"{type.Name} has no field '{name}'" };
     }
+
+    static Plan Ready(MemberInfo m, Type type)
+    {
+        var (min, max) = RangeOf(m);
+        return new Plan
+        {
+            Member = m, Type = type, IsEvent = IsEvent(type), Min = min, Max = max,
+            Needs = m.GetCustomAttribute<ContentTemplateAttribute>(inherit: true)?.Component,
+        };
+    }
+
+    public static MemberInfo Find(Type type, string name, ContentPlace at) => PlanFor(type, name, at).Member!;
 
     /// <summary>True for members content may set: public ones, and non-public ones marked [ContentField].</summary>
     public static bool IsContentMember(MemberInfo m) => m switch
@@ -33,27 +65,27 @@ internal static class MemberAccess
 
     static bool IsMarked(MemberInfo m) => m.IsDefined(typeof(ContentFieldAttribute), inherit: true);
 
-    static ContentException NotForContent(Type type, string name, ContentPlace at) =>
-        at.Error($"{type.Name}.{name} is the component's own state, not a content field (content sets public members and those marked [ContentField])");
+    static Plan NotForContent(Type type, string name) => new()
+    {
+        Problem = $"{type.Name}.{name} is the component's own state, not a content field (content sets public members and those marked [ContentField])",
+    };
 
     public static void Assign(object target, string name, JsonElement value, ContentPlace at)
     {
-        var member = Find(target.GetType(), name, at);
-        Type type = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
-        if (IsEvent(type))
+        var plan = PlanFor(target.GetType(), name, at);
+        var member = plan.Member!;
+        if (plan.IsEvent)
         {
             var ev = Get(member, target);
             if (ev == null)
             {
-                ev = Activator.CreateInstance(type)!;
+                ev = Activator.CreateInstance(plan.Type)!;
                 Set(member, target, ev, at);
             }
             Wire(ev, value, at);
             return;
         }
-        var (min, max) = RangeOf(member);
-        var needs = member.GetCustomAttribute<ContentTemplateAttribute>(inherit: true)?.Component;
-        Set(member, target, ValueReader.ReadNeeding(value, type, at, min, max, needs), at);
+        Set(member, target, ValueReader.ReadNeeding(value, plan.Type, at, plan.Min, plan.Max, plan.Needs), at);
     }
 
     /// <summary>The numbers content may give a member: its [ContentRange], any 32-bit value for a bit mask, else the default.</summary>
