@@ -102,15 +102,22 @@ public static partial class Program
     {
         string dir = TempDir("speed");
         Session.Init(dir);
-        Console.WriteLine($"headless speed in one process: {levels} levels x seeds 1-{seeds} per run, after one warm-up level; tick + autoplayer / played time");
+        Console.WriteLine($"headless speed in one process: {levels} levels x seeds 1-{seeds} per run, after one warm-up level; tick + autoplayer + level loads / played time");
         var session = new Session();
         GameRandom.Seed(99);
-        session.PlayLevel(); // warm-up
+        var warm = session.PlayLevel(); // warm-up
+        Console.WriteLine($"  warm-up: the process's first level loaded in {warm.LoadMs:F0} ms");
         var ratios = new List<double>();
+        var loadShares = new List<double>();
+        var frameShares = new List<double>();
+        var firstLoads = new List<double>();
+        var nextLoads = new List<double>();
         for (int run = 0; run < runs; run++)
         {
             double busy = 0, load = 0;
             long frames = 0;
+            var firsts = new List<double>();
+            var nexts = new List<double>();
             for (int s = 1; s <= seeds; s++)
             {
                 NewSave(dir);
@@ -122,16 +129,32 @@ public static partial class Program
                     busy += r.TickMs + r.FeedMs + r.LoadMs;
                     load += r.LoadMs;
                     frames += r.Frames;
+                    (l == 0 ? firsts : nexts).Add(r.LoadMs);
                 }
             }
             double played = frames * 1000.0 / 60.0;
-            ratios.Add(busy / played);
+            ratios.Add(100 * busy / played);
+            loadShares.Add(100 * load / played);
+            frameShares.Add(100 * (busy - load) / played);
+            firstLoads.AddRange(firsts);
+            nextLoads.AddRange(nexts);
             Console.WriteLine($"  run {run + 1}: {busy:F0} ms for {played / 1000:F1} s played ({frames} frames): {100 * busy / played:F2}% " +
-                $"(level loads {load:F0} ms of it; frames alone {100 * (busy - load) / played:F2}%)");
+                $"(level loads {load:F0} ms of it: {100 * load / played:F2}%; frames alone {100 * (busy - load) / played:F2}%)");
+            Console.WriteLine($"         loads: a seed's first level (content read again) {Spread(firsts)} ms; next level {Spread(nexts)} ms");
         }
-        Summary("warm level time / played time", ratios.Select(r => r * 100).ToList(), "%");
+        Summary("warm level time / played time", ratios, "%");
+        Summary("  of it level loads", loadShares, "%");
+        Summary("  of it frames", frameShares, "%");
+        Summary("a seed's first level load", firstLoads, " ms");
+        Summary("next level load", nextLoads, " ms");
         TryDelete(dir);
         return 0;
+    }
+
+    static string Spread(List<double> xs)
+    {
+        var s = xs.OrderBy(x => x).ToArray();
+        return $"{s[0]:F0} / {s[s.Length / 2]:F0} / {s[^1]:F0}";
     }
 
     static void NewSave(string dir)
