@@ -320,6 +320,8 @@ public static class NavMesh
         CellsBaked += grid.BakeCells(0, 0, w - 1, d - 1, s, s_anyRule, s_blockRule, s_walkRule);
         s_grid = grid;
         s_finder = new NavPathfinder(grid);
+        // Sized with the grid: the first partial re-bake comes mid-level (a door kicked open).
+        if (s_marks.Length < grid.Count) { s_marks = new int[grid.Count]; s_stamp = 0; }
     }
 
     // Cells to re-bake carry the current stamp, so overlapping bounds (a door's old and new

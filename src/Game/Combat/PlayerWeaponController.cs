@@ -14,6 +14,7 @@ public sealed class PlayerWeaponController : Component
 
     WeaponManager? _weaponManager;
     readonly List<Weapon> _availableWeapons = new();
+    readonly Dictionary<int, Weapon> _prepared = new();
 
     public ListView<Weapon> AvailableWeapons => new(_availableWeapons);
     public bool IsInitialized { get; private set; }
@@ -21,6 +22,8 @@ public sealed class PlayerWeaponController : Component
 
     public readonly GameEvent<Weapon> OnWeaponUnlocked = new();
     public readonly GameEvent<int> OnActiveWeaponChanged = new();
+    /// <summary>Raised with a gun built ahead of its unlock (see <see cref="PrepareWeapon"/>).</summary>
+    public readonly GameEvent<Weapon> OnWeaponPrepared = new();
 
     protected override void Start()
     {
@@ -63,9 +66,33 @@ public sealed class PlayerWeaponController : Component
         IsInitialized = true;
     }
 
+    /// <summary>
+    /// Builds, switched off, a gun this level may hand over later (a chest's, an unlock's), so the
+    /// hand-over mid-level builds nothing. A gun owned, unknown or already built is left alone.
+    /// </summary>
+    public void PrepareWeapon(int weaponID)
+    {
+        var manager = _weaponManager ?? _unit?.WeaponManager;
+        if (manager == null || _prepared.ContainsKey(weaponID)) return;
+        if (GameSaver.Save.WeaponsData.UnlockedWeapons?.Contains(weaponID) == true) return;
+        var template = _weaponsList?.GetWeapon(weaponID);
+        if (template == null) return;
+        var weapon = manager.SpawnWeapon(template);
+        weapon.Model?.SetActive(false);
+        weapon.SceneObject.SetActive(false);
+        _prepared[weaponID] = weapon;
+        OnWeaponPrepared.Invoke(weapon);
+    }
+
     bool AddWeapon(int id)
     {
         if (_weaponManager == null) return false;
+        if (_prepared.Remove(id, out var ready))
+        {
+            ready.SceneObject.SetActive(true);
+            _availableWeapons.Add(ready);
+            return true;
+        }
         var template = _weaponsList?.GetWeapon(id);
         if (template == null)
         {

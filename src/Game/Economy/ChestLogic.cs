@@ -40,6 +40,13 @@ public sealed class ChestLogic : Component
             if (!_rewards.Contains(r)) _rewards.Add(r);
     }
 
+    /// <summary>Lets the rewards build what they hand over while the level loads.</summary>
+    public void PrepareRewards(PlayerUnit? player)
+    {
+        foreach (var r in _rewards)
+            if (r is WeaponReward w) w.Prepare(player);
+    }
+
     /// <summary>Pays out once; later calls do nothing. The chest scene wires the kick to this.</summary>
     public void ApplyReward()
     {

@@ -12,15 +12,21 @@ public sealed class PlayerWeaponUnlocker : Component
 
     protected override void Start()
     {
-        if (_levelManager != null) StartSequence(UnlockRoutine(_levelManager));
+        if (_levelManager == null) return;
+        // Built now, while the level loads; the unlock then only switches the gun on.
+        if (Due()) _playerUnit?.WeaponController?.PrepareWeapon(_weaponId);
+        StartSequence(UnlockRoutine(_levelManager));
+    }
+
+    bool Due()
+    {
+        var save = GameSaver.Save;
+        return save.LevelsData.PassThrough >= _unlockAfterLevel && !(save.WeaponsData.UnlockedWeapons?.Contains(_weaponId) ?? false);
     }
 
     IEnumerator<Wait> UnlockRoutine(LevelManager manager)
     {
         yield return Wait.Until(() => manager.IsLevelLoaded);
-        var save = GameSaver.Save;
-        bool owned = save.WeaponsData.UnlockedWeapons?.Contains(_weaponId) ?? false;
-        if (save.LevelsData.PassThrough >= _unlockAfterLevel && !owned)
-            _playerUnit?.WeaponController?.UnlockWeapon(_weaponId);
+        if (Due()) _playerUnit?.WeaponController?.UnlockWeapon(_weaponId);
     }
 }

@@ -15,6 +15,12 @@ public sealed class WeaponReward : Reward
     /// <summary>True once the gun itself was handed over (not the fallback for an owned gun).</summary>
     public bool PaidGun { get; private set; }
 
+    /// <summary>Builds the gun (and its button) with the level, so the payout only switches them on.</summary>
+    public void Prepare(PlayerUnit? playerUnit)
+    {
+        if (CanPay(playerUnit)) playerUnit!.WeaponController?.PrepareWeapon(_weaponId);
+    }
+
     public override void Apply(PlayerUnit? playerUnit)
     {
         if (_applyRoutine != null) return;

@@ -74,6 +74,7 @@ public sealed class LevelStage : Component
     public void SetupLevel(DoorKickLevel curLevel)
     {
         _level = curLevel;
+        _stageReward?.PrepareRewards(curLevel.PlayerUnit);
         IsInitialized = true;
     }
 

@@ -14,6 +14,7 @@ public sealed class PlayerWeaponSelectUI : Component
 
     WeaponButton? _currentButton;
     List<WeaponButton> _buttons = new();
+    readonly Dictionary<Weapon, WeaponButton> _prepared = new();
     bool _isBuilt;
 
     public ListView<WeaponButton> Buttons => new(_buttons);
@@ -25,6 +26,7 @@ public sealed class PlayerWeaponSelectUI : Component
         if (_playerWeaponController == null) return;
         _playerWeaponController.OnWeaponUnlocked.AddListener(OnWeaponUnlocked);
         _playerWeaponController.OnActiveWeaponChanged.AddListener(ChangeActiveButton);
+        _playerWeaponController.OnWeaponPrepared.AddListener(PrepareButton);
     }
 
     protected override void Start()
@@ -46,6 +48,7 @@ public sealed class PlayerWeaponSelectUI : Component
         {
             _playerWeaponController.OnWeaponUnlocked.RemoveListener(OnWeaponUnlocked);
             _playerWeaponController.OnActiveWeaponChanged.RemoveListener(ChangeActiveButton);
+            _playerWeaponController.OnWeaponPrepared.RemoveListener(PrepareButton);
         }
         foreach (var b in _buttons) b.OnButtonPressed.RemoveListener(ChangeWeapon);
     }
@@ -65,10 +68,28 @@ public sealed class PlayerWeaponSelectUI : Component
         AddButton(weapon, number);
     }
 
+    // The button of a gun built ahead of its unlock is built with it, switched off until the unlock.
+    void PrepareButton(Weapon weapon)
+    {
+        if (_buttonTemplate == null || _prepared.ContainsKey(weapon)) return;
+        var button = _buttonTemplate.Instantiate(Transform).GetComponent<WeaponButton>();
+        if (button == null) return;
+        button.PrepareIcon(weapon);
+        button.SceneObject.SetActive(false);
+        _prepared[weapon] = button;
+    }
+
     public void AddButton(Weapon weapon, int weaponNumber)
     {
         if (_buttonTemplate == null) return;
-        var button = _buttonTemplate.Instantiate(Transform).GetComponent<WeaponButton>();
+        WeaponButton? button;
+        if (_prepared.Remove(weapon, out var ready))
+        {
+            button = ready;
+            button.SceneObject.SetActive(true);
+            button.Transform.SetAsLastSibling();
+        }
+        else button = _buttonTemplate.Instantiate(Transform).GetComponent<WeaponButton>();
         if (button == null)
         {
             Log.Warning($"weapon bar '{Name}': the button template {_buttonTemplate.Name} has no WeaponButton");

@@ -52,6 +52,12 @@ public sealed class WeaponButton : Component
         weapon.OnFastReload.AddListener(OnFastReload);
     }
 
+    /// <summary>Makes the icon <see cref="SetupButton"/> will show for the gun now (icons of a template are kept), so the setup makes none.</summary>
+    public void PrepareIcon(Weapon weapon)
+    {
+        if (_buttonIcon != null && weapon.Icon == null && weapon.SceneObject.SourceTemplate != null) RenderIcon(weapon, _buttonIcon);
+    }
+
     // A gun without a drawn icon shows its own model, seen from the side in the icon's shape.
     static Sprite RenderIcon(Weapon weapon, UiImage icon)
     {

@@ -83,6 +83,38 @@ public class WeaponBarTests : GameTest
     }
 
     [Fact]
+    public void A_gun_built_ahead_waits_switched_off_with_its_button_and_its_unlock_only_switches_them_on()
+    {
+        Build(new List<int> { 0, 1 }, lastUsed: 0);
+        var prepared = new List<Weapon>();
+        Arsenal.OnWeaponPrepared.AddListener(prepared.Add);
+        Arsenal.PrepareWeapon(1); // owned: nothing to build
+        Arsenal.PrepareWeapon(2);
+        Arsenal.PrepareWeapon(2);
+        var gun = Assert.Single(prepared);
+        Assert.False(gun.SceneObject.ActiveSelf);
+        Assert.Equal(2, Arsenal.AvailableWeapons.Count);
+        Assert.Equal(2, _bar.Buttons.Count);
+        var waiting = _bar.Transform.Children[2].SceneObject;
+        Assert.False(waiting.ActiveSelf);
+        _bar.Buttons[1].Transform.SetAsLastSibling(); // the bar's order may change meanwhile
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.True(Arsenal.UnlockWeapon(2));
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Same(gun, Arsenal.AvailableWeapons[2]);
+        Assert.True(gun.SceneObject.ActiveSelf);
+        Assert.False(gun.Model is { ActiveSelf: true });
+        Assert.Same(waiting, _bar.Buttons[2].SceneObject);
+        Assert.True(waiting.ActiveSelf);
+        Assert.Same(waiting.Transform, _bar.Transform.Children[^1]);
+        Assert.Equal(new[] { "g0:0", "g1:1", "g2:2" }, _bar.Buttons.Select(b => $"{b.Weapon!.Name}:{b.WeaponNumber}"));
+        Assert.Equal("[x] [ ] [ ]", Frames());
+        // Building the gun and its button costs tens of kilobytes; switching them on a little bookkeeping.
+        Assert.True(bytes < 4096, $"the unlock of a prepared gun allocated {bytes} B");
+    }
+
+    [Fact]
     public void An_unlock_before_the_bar_is_built_gets_one_button_in_its_place()
     {
         // the level-based unlock can land between the arsenal's set-up and the bar's first build
