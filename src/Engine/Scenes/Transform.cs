@@ -18,6 +18,9 @@ public sealed class Transform
 
     internal Transform(SceneObject owner) => SceneObject = owner;
 
+    // The interface element this transform places: writes by code reach its layout.
+    internal RectTransform? UiRect;
+
     /// <summary>The object this transform places.</summary>
     public SceneObject SceneObject { get; }
 
@@ -189,6 +192,7 @@ public sealed class Transform
         _parent._children.Remove(this);
         _parent._children.Insert(Math.Clamp(index, 0, _parent._children.Count), this);
         SceneManager.HierarchyChanged();
+        if (UiRect != null || _parent.UiRect != null) UiSystem.MarkLayoutDirty();
     }
 
     /// <summary>Moves after every sibling.</summary>
@@ -228,6 +232,7 @@ public sealed class Transform
         if (parent == _parent) return;
         if (parent != null && parent.IsChildOf(this))
             throw new ArgumentException($"cannot parent '{SceneObject.Name}' under its own descendant '{parent.SceneObject.Name}'", nameof(parent));
+        if (UiRect != null || InInterface(parent) || InInterface(_parent)) UiSystem.MarkLayoutDirty();
         Vector3 pos = Position;
         Quaternion rot = Rotation;
         Vector3 scale = LossyScale;
@@ -275,12 +280,29 @@ public sealed class Transform
     /// <summary>Increases on every change of any transform (physics skips its sync while it stands still).</summary>
     internal static int ChangeCount { get; private set; }
 
+    static bool InInterface(Transform? t)
+    {
+        for (; t != null; t = t._parent)
+            if (t.UiRect != null) return true;
+        return false;
+    }
+
     void MarkDirty()
+    {
+        if (UiRect != null) UiSystem.ElementMoved(UiRect, byParent: false);
+        MarkTreeDirty();
+    }
+
+    void MarkTreeDirty()
     {
         Version++;
         ChangeCount++;
         _dirty = true;
-        foreach (var c in _children) c.MarkDirty();
+        foreach (var c in _children)
+        {
+            if (c.UiRect != null) UiSystem.ElementMoved(c.UiRect, byParent: true);
+            c.MarkTreeDirty();
+        }
     }
 
     void Refresh()

@@ -33,6 +33,7 @@ public sealed class Canvas : Component
     float _referenceHeight = 720f;
     internal long EnableSerial;
     CanvasRenderMode _renderMode;
+    CanvasScaleMode _scaleMode = CanvasScaleMode.ConstantPixelSize;
     (Vector3, Quaternion, Vector3)? _authoredPose;
 
     /// <summary>Higher draws later (on top) and is hit first.</summary>
@@ -50,6 +51,7 @@ public sealed class Canvas : Component
         {
             if (_renderMode == value) return;
             _renderMode = value;
+            UiSystem.MarkLayoutDirty();
             // a canvas made in code wakes as a screen canvas: give it back the pose it was built with
             if (value == CanvasRenderMode.WorldSpace && _authoredPose is var (p, r, sc))
             {
@@ -61,7 +63,15 @@ public sealed class Canvas : Component
     }
 
     /// <summary>How the canvas's units map to screen pixels.</summary>
-    public CanvasScaleMode ScaleMode { get; set; } = CanvasScaleMode.ConstantPixelSize;
+    public CanvasScaleMode ScaleMode
+    {
+        get => _scaleMode;
+        set
+        {
+            if (_scaleMode != value) UiSystem.MarkLayoutDirty();
+            _scaleMode = value;
+        }
+    }
 
     /// <summary>Screen height at which one UI unit is one pixel (<see cref="CanvasScaleMode.ScaleWithScreenHeight"/>).</summary>
     public float ReferenceHeight
@@ -70,6 +80,7 @@ public sealed class Canvas : Component
         set
         {
             if (!(value > 0f) || !float.IsFinite(value)) throw new ArgumentException($"ReferenceHeight must be > 0, got {value}", nameof(value));
+            if (_referenceHeight != value) UiSystem.MarkLayoutDirty();
             _referenceHeight = value;
         }
     }
@@ -93,6 +104,7 @@ public sealed class Canvas : Component
     internal void FitToScreen()
     {
         var rt = RectTransform;
+        rt.IsWorldCanvasRoot = IsWorldSpace;
         if (IsWorldSpace)
         {
             // sized by its own rectangle, placed by its transform

@@ -46,16 +46,17 @@ public sealed class RectTransform : Component
     bool _hasWritten;
 
     // Set by a canvas on its own object: the size is the screen's, the transform is driven.
-    internal bool IsCanvasRoot;
+    internal bool IsCanvasRoot, IsWorldCanvasRoot;
     internal Vector2 CanvasSize;
+    internal bool QueuedMove;
 
     /// <summary>The lower left anchor, as fractions (0..1) of the parent's rectangle.</summary>
-    public Vector2 AnchorMin { get => _anchorMin; set { Pull(); _anchorMin = CheckedFraction(value, nameof(AnchorMin)); Push(); } }
+    public Vector2 AnchorMin { get => _anchorMin; set { Pull(); Changed(_anchorMin, _anchorMin = CheckedFraction(value, nameof(AnchorMin))); Push(); } }
     /// <summary>The upper right anchor, as fractions (0..1) of the parent's rectangle.</summary>
-    public Vector2 AnchorMax { get => _anchorMax; set { Pull(); _anchorMax = CheckedFraction(value, nameof(AnchorMax)); Push(); } }
+    public Vector2 AnchorMax { get => _anchorMax; set { Pull(); Changed(_anchorMax, _anchorMax = CheckedFraction(value, nameof(AnchorMax))); Push(); } }
 
     /// <summary>The point the element turns and scales about, as a fraction of its own rectangle.</summary>
-    public Vector2 Pivot { get => _pivot; set { Pull(); _pivot = Checked(value, nameof(Pivot)); Push(); } }
+    public Vector2 Pivot { get => _pivot; set { Pull(); Changed(_pivot, _pivot = Checked(value, nameof(Pivot))); Push(); } }
 
     /// <summary>Size beyond the anchors' span (with both anchors equal: the size itself).</summary>
     public Vector2 SizeDelta
@@ -64,7 +65,7 @@ public sealed class RectTransform : Component
         set
         {
             Pull();
-            _sizeDelta = Checked(value, nameof(SizeDelta));
+            Changed(_sizeDelta, _sizeDelta = Checked(value, nameof(SizeDelta)));
             if (IsCanvasRoot && GetComponent<Canvas>() is { IsWorldSpace: true }) CanvasSize = _sizeDelta;
             Push();
         }
@@ -74,15 +75,15 @@ public sealed class RectTransform : Component
     public Vector2 AnchoredPosition
     {
         get { Pull(); return _anchoredPosition; }
-        set { _anchoredPosition = Checked(value, nameof(AnchoredPosition)); Push(); }
+        set { Changed(_anchoredPosition, _anchoredPosition = Checked(value, nameof(AnchoredPosition))); Push(); }
     }
 
     /// <summary>Sets both anchors to one point.</summary>
     public void SetAnchors(Vector2 min, Vector2 max)
     {
         Pull();
-        _anchorMin = CheckedFraction(min, nameof(min));
-        _anchorMax = CheckedFraction(max, nameof(max));
+        Changed(_anchorMin, _anchorMin = CheckedFraction(min, nameof(min)));
+        Changed(_anchorMax, _anchorMax = CheckedFraction(max, nameof(max)));
         Push();
     }
 
@@ -196,7 +197,9 @@ public sealed class RectTransform : Component
     // position follows it. Under a new parent the local position is what counts.
     void Pull()
     {
-        if (IsCanvasRoot || SceneObject == null) return;
+        if (SceneObject == null) return;
+        Transform.UiRect = this;
+        if (IsCanvasRoot) return;
         Vector3 local = Transform.LocalPosition;
         if (!_hasWritten)
         {
@@ -214,7 +217,9 @@ public sealed class RectTransform : Component
 
     void Push()
     {
-        if (IsCanvasRoot || SceneObject == null) return;
+        if (SceneObject == null) return;
+        Transform.UiRect = this;
+        if (IsCanvasRoot) return;
         Vector2 p = AnchorReference() + _anchoredPosition;
         Vector3 local = new(p, Transform.LocalPosition.Z);
         _written = local;
@@ -240,6 +245,21 @@ public sealed class RectTransform : Component
     protected internal override void Awake()
     {
         Pull();
+    }
+
+    /// <summary>An element shown or added: the layout runs again.</summary>
+    protected internal override void OnEnable()
+    {
+        Transform.UiRect = this;
+        UiSystem.MarkLayoutDirty();
+    }
+
+    /// <summary>An element hidden or removed: the layout runs again.</summary>
+    protected internal override void OnDisable() => UiSystem.MarkLayoutDirty();
+
+    static void Changed(Vector2 before, Vector2 after)
+    {
+        if (before != after) UiSystem.MarkLayoutDirty();
     }
 
     static Vector2 Checked(Vector2 v, string what)

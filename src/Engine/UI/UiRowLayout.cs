@@ -7,25 +7,40 @@ namespace Roombreak.Engine;
 /// </summary>
 public sealed class UiRowLayout : Component
 {
+    float _spacing = 8f, _left, _right, _top, _bottom;
+    TextAnchor _alignment = TextAnchor.MiddleCenter;
+    bool _reverse;
+
     /// <summary>Units between children.</summary>
-    public float Spacing { get; set; } = 8f;
+    public float Spacing { get => _spacing; set => Set(ref _spacing, value); }
     /// <summary>Units kept free at the left.</summary>
-    public float PaddingLeft { get; set; }
+    public float PaddingLeft { get => _left; set => Set(ref _left, value); }
     /// <summary>Units kept free at the right.</summary>
-    public float PaddingRight { get; set; }
+    public float PaddingRight { get => _right; set => Set(ref _right, value); }
     /// <summary>Units kept free at the top.</summary>
-    public float PaddingTop { get; set; }
+    public float PaddingTop { get => _top; set => Set(ref _top, value); }
     /// <summary>Units kept free at the bottom.</summary>
-    public float PaddingBottom { get; set; }
+    public float PaddingBottom { get => _bottom; set => Set(ref _bottom, value); }
     /// <summary>Where the row sits in the rectangle.</summary>
-    public TextAnchor ChildAlignment { get; set; } = TextAnchor.MiddleCenter;
+    public TextAnchor ChildAlignment { get => _alignment; set => Set(ref _alignment, value); }
 
     /// <summary>Reverses the order (first child at the right).</summary>
-    public bool ReverseOrder { get; set; }
+    public bool ReverseOrder { get => _reverse; set => Set(ref _reverse, value); }
+
+    static void Set<T>(ref T field, T value)
+    {
+        if (!EqualityComparer<T>.Default.Equals(field, value)) UiSystem.MarkLayoutDirty();
+        field = value;
+    }
+
+    /// <summary>A row switched on arranges its children at the next layout.</summary>
+    protected internal override void OnEnable() => UiSystem.MarkLayoutDirty();
+    /// <summary>Switched off, it leaves them where they are.</summary>
+    protected internal override void OnDisable() => UiSystem.MarkLayoutDirty();
 
     readonly List<RectTransform> _children = new();
 
-    /// <summary>Places the children now (the layout pass calls this every frame).</summary>
+    /// <summary>Places the children now (the layout pass calls this when something changed).</summary>
     public void Arrange()
     {
         var self = GetComponent<RectTransform>();

@@ -10,6 +10,15 @@ public static class UiSystem
     static readonly List<UiGraphic> s_graphics = new();
     static bool s_orderDirty;
     static long s_serial;
+    // Layout runs only when something it depends on changed: a full pass after a change of
+    // structure, rectangles, rows, canvases or the screen; after a transform write on an element,
+    // that element alone (and the row that places it).
+    static bool s_layoutDirty = true, s_inLayout;
+    static int s_laidOutWidth = -1, s_laidOutHeight = -1;
+    static readonly List<RectTransform> s_moved = new();
+
+    /// <summary>Full layout passes so far (a steady interface adds none).</summary>
+    internal static int FullLayouts { get; private set; }
 
     static UiSystem() => EngineReset.Register(Reset);
 
@@ -29,24 +38,91 @@ public static class UiSystem
 
     internal static void Add(Canvas c)
     {
+        MarkLayoutDirty();
         if (s_canvases.Contains(c)) return;
         c.EnableSerial = ++s_serial;
         s_canvases.Add(c);
         s_orderDirty = true;
     }
 
-    internal static void Remove(Canvas c) => s_canvases.Remove(c);
+    internal static void Remove(Canvas c)
+    {
+        MarkLayoutDirty();
+        s_canvases.Remove(c);
+    }
 
     internal static void MarkOrderDirty() => s_orderDirty = true;
 
-    /// <summary>Lays out every canvas for the current screen size (the event system and the backend call this each frame).</summary>
+    /// <summary>Something a full layout depends on changed (changes the layout itself makes do not count).</summary>
+    internal static void MarkLayoutDirty()
+    {
+        if (!s_inLayout) s_layoutDirty = true;
+    }
+
+    /// <summary>Code wrote an element's transform: the layout takes it in (and a row puts it back) at the next pass.</summary>
+    internal static void ElementMoved(RectTransform rt, bool byParent)
+    {
+        if (s_inLayout) return;
+        if (rt.IsCanvasRoot)
+        {
+            // a screen canvas is held to the screen; a world canvas goes where it is put
+            if (!rt.IsWorldCanvasRoot) s_layoutDirty = true;
+            return;
+        }
+        if (byParent || s_layoutDirty || rt.QueuedMove) return;
+        rt.QueuedMove = true;
+        s_moved.Add(rt);
+    }
+
+    /// <summary>
+    /// Lays out every canvas for the current screen size when anything the layout depends on
+    /// changed since the last pass (the event system and the backend call this each frame).
+    /// </summary>
     public static void Layout()
     {
-        foreach (var c in Canvases)
+        if (Input.ScreenWidth != s_laidOutWidth || Input.ScreenHeight != s_laidOutHeight) s_layoutDirty = true;
+        if (!s_layoutDirty && s_moved.Count == 0) return;
+        s_inLayout = true;
+        try
         {
-            c.FitToScreen();
-            LayoutTree(c.Transform, c);
+            if (s_layoutDirty)
+            {
+                foreach (var c in Canvases)
+                {
+                    c.FitToScreen();
+                    LayoutTree(c.Transform, c);
+                }
+                s_layoutDirty = false;
+                s_laidOutWidth = Input.ScreenWidth;
+                s_laidOutHeight = Input.ScreenHeight;
+                FullLayouts++;
+            }
+            else
+            {
+                foreach (var rt in s_moved) LayoutMoved(rt);
+            }
         }
+        finally
+        {
+            s_inLayout = false;
+            foreach (var rt in s_moved) rt.QueuedMove = false;
+            s_moved.Clear();
+        }
+    }
+
+    // What the full pass does for one element whose transform was written.
+    static void LayoutMoved(RectTransform rt)
+    {
+        if (rt.IsDestroyed || rt.SceneObject.IsDestroyed) return;
+        // the full pass reaches it only from a live canvas through active objects
+        for (Transform? t = rt.Transform; ; t = t.Parent)
+        {
+            if (t == null || !t.SceneObject.ActiveSelf) return;
+            if (t.SceneObject.GetComponent<Canvas>() is { IsActiveAndEnabled: true }) break;
+        }
+        var parent = rt.Transform.Parent;
+        if (parent != null && parent.SceneObject.GetComponent<UiRowLayout>() is { IsActiveAndEnabled: true } row) row.Arrange();
+        rt.Sync();
     }
 
     static void LayoutTree(Transform t, Canvas canvas)
@@ -137,5 +213,10 @@ public static class UiSystem
         s_graphics.Clear();
         s_orderDirty = false;
         s_serial = 0;
+        foreach (var rt in s_moved) rt.QueuedMove = false;
+        s_moved.Clear();
+        s_layoutDirty = true;
+        s_inLayout = false;
+        s_laidOutWidth = s_laidOutHeight = -1;
     }
 }

@@ -128,6 +128,57 @@ public class RectTransformTests : EngineTest
         AssertRect(new UiRect(508, 0, 80, 30), b.WorldRect);
     }
 
+    [Fact]
+    public void Layout_runs_again_only_after_a_change_it_depends_on_and_then_lands_where_a_full_pass_would()
+    {
+        var bar = Ui.CreateRect("bar", _canvas.Transform, new Vector2(0.5f, 0f), new Vector2(400, 100), new Vector2(0, 50));
+        var row = bar.SceneObject.AddComponent<UiRowLayout>();
+        var a = Ui.CreateRect("a", bar.Transform, new Vector2(0.5f), new Vector2(50, 50));
+        var hidden = Ui.CreateRect("hidden", bar.Transform, new Vector2(0.5f), new Vector2(50, 50));
+        var b = Ui.CreateRect("b", bar.Transform, new Vector2(0.5f), new Vector2(80, 30));
+        hidden.SceneObject.SetActive(false);
+        var panel = Ui.CreateRect("panel", _canvas.Transform, new Vector2(1f), new Vector2(300, 200), new Vector2(-150, -100));
+        var fill = Ui.CreateStretched("fill", panel.Transform, inset: 10f);
+        var label = Ui.CreateText("label", panel.Transform, new Vector2(0.5f), new Vector2(100, 40), Vector2.Zero, "3", 20, Color.White);
+        var world = Ui.CreateCanvas("bar over a head");
+        world.RenderMode = CanvasRenderMode.WorldSpace;
+        UiSystem.Layout();
+
+        var all = new[] { bar, a, hidden, b, panel, fill, label.RectTransform };
+        var changes = new (string what, Action change, bool fullPass)[]
+        {
+            ("nothing", () => { }, false),
+            ("a text", () => label.Text = "12", false),
+            ("a world canvas turned", () => world.Transform.Rotation = MathUtil.Euler(0, 30, 0), false),
+            ("a row child moved by code", () => a.Transform.Position = new Vector3(10, 10, 0), false),
+            ("an element moved by code", () => label.Transform.Position = new Vector3(900, 600, 0), false),
+            ("a row child shown", () => hidden.SceneObject.SetActive(true), true),
+            ("a row child resized", () => b.SizeDelta = new Vector2(120, 30), true),
+            ("siblings reordered", () => b.Transform.SetSiblingIndex(0), true),
+            ("row spacing", () => row.Spacing = 20, true),
+            ("a panel resized", () => panel.SizeDelta = new Vector2(500, 300), true),
+            ("a panel re-anchored", () => panel.SetAnchors(new Vector2(0.5f), new Vector2(0.5f)), true),
+            ("a child re-parented out of the row", () => a.Transform.SetParent(panel.Transform), true),
+            ("a child added to the row", () => Ui.CreateRect("c", bar.Transform, new Vector2(0.5f), new Vector2(40, 40)), true),
+            ("a row child destroyed", () => SceneObject.DestroyImmediate(hidden.SceneObject), true),
+            ("the screen resized", () => Input.SetScreenSize(1920, 1080), true),
+            ("the canvas scaled with the screen", () => _canvas.ScaleMode = CanvasScaleMode.ScaleWithScreenHeight, true),
+            ("the row switched off", () => row.Enabled = false, true),
+        };
+        foreach (var (what, change, fullPass) in changes)
+        {
+            int before = UiSystem.FullLayouts;
+            change();
+            UiSystem.Layout();
+            Assert.True(UiSystem.FullLayouts - before == (fullPass ? 1 : 0), $"after {what}: {UiSystem.FullLayouts - before} full passes");
+            var rects = all.Where(r => !r.IsDestroyed).Select(r => (r.Name, r.WorldRect)).ToArray();
+            UiSystem.MarkLayoutDirty();
+            UiSystem.Layout();
+            Assert.Equal(all.Where(r => !r.IsDestroyed).Select(r => (r.Name, r.WorldRect)).ToArray(), rects);
+            Assert.True(a.Transform.Parent != bar.Transform || a.WorldRect.Y == 25f, $"after {what}: the row holds its child at the bar's middle");
+        }
+    }
+
     [Theory]
     [InlineData("anchor", "AnchorMin")]
     [InlineData("pivot", "Pivot")]
