@@ -47,6 +47,9 @@ public static class SceneManager
     static Scene? s_active;
     static Scene? s_building;
     static Scene? s_scratch;
+    // Objects that outlive single loads (pooled copies), and the unloaded scene they wait in until code takes them back.
+    static readonly List<SceneObject> s_keep = new();
+    static Scene? s_kept;
 
     /// <summary>Where scenes come from: the content's scene files, or scenes built in code.</summary>
     public static ISceneSource? Source { get; set; }
@@ -141,6 +144,32 @@ public static class SceneManager
     /// <summary>Starts an asynchronous load; poll <see cref="SceneLoadOperation.IsDone"/>.</summary>
     public static SceneLoadOperation LoadSceneAsync(string name, LoadSceneMode mode = LoadSceneMode.Additive) => LoadScene(name, mode);
 
+    /// <summary>
+    /// Keeps <paramref name="obj"/> (with its subtree) through single loads: when the scenes are
+    /// unloaded it is switched off and set aside instead of destroyed, and code that kept it may
+    /// parent it into the new scene again. Objects made again each load do not need this.
+    /// </summary>
+    public static void KeepAcrossLoads(SceneObject obj)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        if (!s_keep.Contains(obj)) s_keep.Add(obj);
+    }
+
+    static void SetKeptAside()
+    {
+        if (s_keep.Count == 0) return;
+        s_kept ??= new Scene("Kept", -1);
+        s_keep.RemoveAll(static o => o.IsDestroyed || o.DestroyQueued);
+        foreach (var o in s_keep)
+        {
+            if (o.Scene == s_kept) continue;
+            // Switched off while its scene still runs, so its components see the usual OnDisable.
+            o.SetActive(false);
+            if (o.Transform.Parent != null) o.Transform.SetParent(null, worldPositionStays: false);
+            o.MoveRootTo(s_kept);
+        }
+    }
+
     /// <summary>Runs <paramref name="build"/> with new objects going to <paramref name="scene"/> (content building).</summary>
     internal static void BuildInto(Scene scene, Action build)
     {
@@ -205,6 +234,7 @@ public static class SceneManager
     /// <summary>Destroys every object of every loaded scene.</summary>
     static void UnloadAll()
     {
+        SetKeptAside();
         foreach (var s in s_scenes.ToArray()) Unload(s);
         s_scenes.Clear();
         HierarchyChanged();
@@ -228,6 +258,8 @@ public static class SceneManager
         HierarchyChanged();
         s_pending.Clear();
         s_active = s_building = s_scratch = null;
+        s_keep.Clear();
+        s_kept = null;
         Source = null;
         SceneLoaded = null;
     }

@@ -5,7 +5,8 @@ namespace Roombreak.Game;
 /// <summary>
 /// Reuses bullets, shells, blood sprays and explosions. The lists hold only free (inactive)
 /// objects; reuse is first in, first out, and an empty list makes a new copy under the pool.
-/// The storage is shared by the whole game; the pool component in the scene sets it up.
+/// The storage is shared by the whole game; the pool component in the scene sets it up. Copies
+/// outlive a reload of the main scene: the next pool takes back those of its own templates.
 /// </summary>
 public sealed class ObjectsPool : Component
 {
@@ -27,6 +28,8 @@ public sealed class ObjectsPool : Component
     static Transform? _parent;
     // An inactive holder new copies are built under, so they wake only once they are placed.
     static Transform? _spares;
+    // Every copy made, in the order made, with its template: kept through main-scene loads.
+    static readonly List<(SceneObject Copy, Template Template)> s_made = new();
 
     static ObjectsPool() => EngineReset.Register(() =>
     {
@@ -34,6 +37,7 @@ public sealed class ObjectsPool : Component
         _shellObject = _explosionObject = _bulletObject = _bloodObject = null;
         _parent = null;
         _spares = null;
+        s_made.Clear();
     });
 
     /// <summary>Free objects per kind (tests and the benchmark read these).</summary>
@@ -58,18 +62,58 @@ public sealed class ObjectsPool : Component
         var spares = new SceneObject("spares", Transform);
         spares.SetActive(false);
         _spares = spares.Transform;
+        TakeBackKept();
         Fill(_bullets, _bulletObject, _bulletsAtLoad, "bullet");
         Fill(_shells, _shellObject, _shellsAtLoad, "shell");
         Fill(_bloodParticles, _bloodObject, _bloodAtLoad, "blood");
         if (_explosionObject != null)
-            for (int i = 0; i < _explosionsAtLoad; i++) _explosions.Add(Copy(_explosionObject, "explosion"));
+            while (_explosions.Count < _explosionsAtLoad) _explosions.Add(Copy(_explosionObject, "explosion"));
         CopiesMade = 0;
+    }
+
+    // The copies an earlier main scene made, back under this pool in the order they were made, all
+    // free: a reload builds none. Copies of other templates than this pool's are dropped.
+    static void TakeBackKept()
+    {
+        int kept = 0;
+        for (int i = 0; i < s_made.Count; i++)
+        {
+            var (copy, template) = s_made[i];
+            if (copy.IsDestroyed) continue;
+            // Only copies set aside by the unload wait for a pool; one in a loaded scene is in use there.
+            if (copy.Scene.IsLoaded) { s_made[kept++] = (copy, template); continue; }
+            if (!Adopt(copy, template)) { SceneObject.DestroyImmediate(copy); continue; }
+            s_made[kept++] = (copy, template);
+        }
+        s_made.RemoveRange(kept, s_made.Count - kept);
+    }
+
+    static bool Adopt(SceneObject copy, Template template)
+    {
+        if (template == _bulletObject && copy.GetComponent<Bullet>() is { } bullet)
+        {
+            // A bullet still flying when the scene went had its shooter listening; that shooter is gone.
+            bullet.OnTargetArrived.RemoveAllListeners();
+            Readopt(copy);
+            _bullets!.Add(bullet);
+        }
+        else if (template == _shellObject && copy.GetComponent<Shell>() is { } shell) { Readopt(copy); _shells!.Add(shell); }
+        else if (template == _bloodObject && copy.GetComponent<Blood>() is { } blood) { Readopt(copy); _bloodParticles!.Add(blood); }
+        else if (template == _explosionObject) { Readopt(copy); _explosions!.Add(copy); }
+        else return false;
+        return true;
+    }
+
+    static void Readopt(SceneObject copy)
+    {
+        copy.SetActive(false);
+        copy.Transform.SetParent(_parent, false);
     }
 
     static void Fill<T>(List<T> list, Template? template, int count, string kind) where T : Component
     {
         if (template == null) return;
-        for (int i = 0; i < count; i++)
+        while (list.Count < count)
         {
             var item = Copy(template, kind).GetComponent<T>();
             if (item == null) return; // named when a spawn asks for one
@@ -162,6 +206,8 @@ public sealed class ObjectsPool : Component
         var o = template.Instantiate(_spares ?? _parent);
         o.SetActive(false);
         o.Transform.SetParent(_parent, false);
+        s_made.Add((o, template));
+        SceneManager.KeepAcrossLoads(o);
         return o;
     }
 

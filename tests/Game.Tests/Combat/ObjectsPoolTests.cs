@@ -181,3 +181,62 @@ public class PoolTemplateTests : GameTest
         Assert.Contains("'Plain" + kind + "'", e.Message);
     }
 }
+
+public class PoolAcrossReloadsTests : GameTest
+{
+    static readonly Template s_bullet = new("Bullet", p =>
+    {
+        var o = new SceneObject("bullet", p);
+        o.AddComponent<Bullet>()._destroyDistance = 0.05f;
+        return o;
+    });
+
+    Transform _muzzle = null!;
+
+    void LoadMain(Template bullet, int atLoad) => LoadSingle("Main", _ =>
+    {
+        var pool = new SceneObject("pool").AddComponent<ObjectsPool>();
+        pool._bulletTemplate = bullet;
+        pool._bulletsAtLoad = atLoad;
+        _muzzle = new SceneObject("muzzle").Transform;
+    });
+
+    [Fact]
+    public void A_reload_of_the_main_scene_takes_back_every_copy_free_and_builds_none()
+    {
+        LoadMain(s_bullet, atLoad: 2);
+        var flying = ObjectsPool.SpawnBullet(_muzzle, false);
+        flying.TargetPosition = new Vector3(0, 0, 100);
+        flying.Speed = 1f;
+        int arrivals = 0;
+        flying.OnTargetArrived.AddListener(_ => arrivals++);
+        var extra = new[] { ObjectsPool.SpawnBullet(_muzzle, false), ObjectsPool.SpawnBullet(_muzzle, false) };
+        Assert.Equal(1, ObjectsPool.CopiesMade); // the third one was built on demand
+        var made = new[] { flying, extra[0], extra[1] }.Select(b => b.SceneObject).ToHashSet();
+
+        LoadMain(s_bullet, atLoad: 2);
+        Assert.Equal(0, ObjectsPool.CopiesMade);
+        Assert.Equal(3, ObjectsPool.FreeBullets);
+        var again = Enumerable.Range(0, 3).Select(_ => ObjectsPool.SpawnBullet(_muzzle, false)).ToList();
+        Assert.Equal(0, ObjectsPool.CopiesMade);
+        Assert.True(again.All(b => made.Contains(b.SceneObject) && !b.SceneObject.IsDestroyed && b.SceneObject.ActiveInHierarchy));
+        Assert.True(again.All(b => b.SceneObject.Scene == SceneManager.GetActiveScene()));
+        // The bullet that was flying when the scene went reports to its new shooter only.
+        var first = again[0];
+        first.TargetPosition = first.Transform.Position;
+        Frames(1);
+        Assert.Equal(0, arrivals);
+    }
+
+    [Fact]
+    public void Copies_of_another_template_are_dropped_at_the_reload()
+    {
+        LoadMain(s_bullet, atLoad: 2);
+        var old = ObjectsPool.SpawnBullet(_muzzle, false).SceneObject;
+        var other = new Template("OtherBullet", p => { var o = new SceneObject("other", p); o.AddComponent<Bullet>(); return o; });
+        LoadMain(other, atLoad: 2);
+        Assert.True(old.IsDestroyed);
+        Assert.Equal(2, ObjectsPool.FreeBullets);
+        Assert.Equal("other", ObjectsPool.SpawnBullet(_muzzle, false).SceneObject.Name);
+    }
+}
