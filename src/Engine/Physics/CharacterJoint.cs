@@ -15,7 +15,7 @@ public sealed class CharacterJoint : Component
     Rigidbody? _connected;
     Vector3 _anchor, _axis = Vector3.UnitX;
     float _swing = 40f, _lowTwist = -20f, _highTwist = 20f;
-    bool _enableCollision, _ignoring;
+    bool _enableCollision, _ignoring, _off;
 
     BallSocket? _socket;
     ConeLimit? _cone;
@@ -78,13 +78,20 @@ public sealed class CharacterJoint : Component
     }
 
     /// <summary>True while the joint holds its two bodies together.</summary>
-    public bool IsConnected => _socket != null && _socket.IsValid;
+    public bool IsConnected => _socket != null && _socket.IsValid && !_off;
 
     /// <summary>Joins the bodies.</summary>
     protected internal override void OnEnable() => Physics.AddJoint(this);
 
-    /// <summary>Parts the bodies.</summary>
-    protected internal override void OnDisable() => Physics.RemoveJoint(this);
+    /// <summary>Parts the bodies. When its object goes inactive the joint is kept, switched off, for switching on again.</summary>
+    protected internal override void OnDisable()
+    {
+        if (SceneObject.ActiveInHierarchy) Physics.RemoveJoint(this);
+        else Physics.ParkJoint(this);
+    }
+
+    /// <summary>Removes a kept joint for good.</summary>
+    protected internal override void OnDestroy() => Physics.RemoveJoint(this);
 
     void Changed()
     {
@@ -99,24 +106,54 @@ public sealed class CharacterJoint : Component
         var self = GetComponent<Rigidbody>()?.Host;
         var other = _connected?.Host;
         bool valid = _socket != null && _socket.IsValid && _cone!.IsValid && _twist!.IsValid;
-        if (valid && self == _builtSelf && other == _builtOther) return;
+        if (valid && self == _builtSelf && other == _builtOther)
+        {
+            // Kept switched off: on again from the pose the bodies have now, once both are on.
+            if (_off && !self!.Parked && !other!.Parked)
+            {
+                Physics.SyncTransforms();
+                Initialize();
+                SetOn(true);
+            }
+            return;
+        }
         Teardown(world);
         if (self == null || other == null || self == other) return;
 
         Physics.SyncTransforms();
-        Vector3 anchor = Transform.TransformPoint(_anchor);
-        Vector3 axis = Vector3.Normalize(Transform.TransformDirection(_axis));
         _socket = world.CreateConstraint<BallSocket>(other.Body, self.Body);
-        _socket.Initialize(anchor);
         _cone = world.CreateConstraint<ConeLimit>(other.Body, self.Body);
-        _cone.Initialize(axis, AngularLimit.FromDegree(0f, _swing));
         _twist = world.CreateConstraint<TwistAngle>(other.Body, self.Body);
-        float low = MathF.Min(_lowTwist, _highTwist), high = MathF.Max(_lowTwist, _highTwist);
-        _twist.Initialize(axis, axis, AngularLimit.FromDegree(low, high));
+        Initialize();
+        _off = false;
         _builtSelf = self;
         _builtOther = other;
         _ignoring = !_enableCollision;
         if (_ignoring) Physics.Ignore(self, other);
+    }
+
+    void Initialize()
+    {
+        Vector3 anchor = Transform.TransformPoint(_anchor);
+        Vector3 axis = Vector3.Normalize(Transform.TransformDirection(_axis));
+        _socket!.Initialize(anchor);
+        _cone!.Initialize(axis, AngularLimit.FromDegree(0f, _swing));
+        float low = MathF.Min(_lowTwist, _highTwist), high = MathF.Max(_lowTwist, _highTwist);
+        _twist!.Initialize(axis, axis, AngularLimit.FromDegree(low, high));
+    }
+
+    void SetOn(bool on)
+    {
+        _off = !on;
+        _socket!.IsEnabled = on;
+        _cone!.IsEnabled = on;
+        _twist!.IsEnabled = on;
+    }
+
+    /// <summary>Switches the constraints off but keeps them.</summary>
+    internal void Park()
+    {
+        if (_socket != null && _socket.IsValid && _cone!.IsValid && _twist!.IsValid) SetOn(false);
     }
 
     internal void Teardown(World world)
@@ -135,6 +172,7 @@ public sealed class CharacterJoint : Component
         _cone = null;
         _twist = null;
         _builtSelf = _builtOther = null;
+        _off = false;
     }
 
     static void Remove(World world, Constraint? c)

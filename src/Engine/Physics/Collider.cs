@@ -17,12 +17,17 @@ public abstract class Collider : Component
 
     bool _isTrigger;
     Vector3 _center;
-    Action<SceneObject>? _onLayerChanged;
+    readonly Action<SceneObject> _onLayerChanged;
 
     internal readonly int Id = Interlocked.Increment(ref s_nextId);
     internal PhysicsBody? Host;
     internal ColliderShape? Shape;
+
+    // Made with the collider, so switching it on (a ragdoll at a death) allocates nothing.
+    protected Collider() => _onLayerChanged = _ => Host?.Body.ClearContactCache();
     internal Vector3 BuiltScale;
+    /// <summary>Kept with its shape while its object is inactive, out of the world.</summary>
+    internal bool Parked;
 
     /// <summary>A trigger reports entries and exits and never pushes anything.</summary>
     public bool IsTrigger
@@ -55,7 +60,7 @@ public abstract class Collider : Component
     public int Layer => SceneObject.Layer;
 
     /// <summary>True while the collider is in the physics world (enabled, active, not destroyed).</summary>
-    public bool IsInWorld => Host != null;
+    public bool IsInWorld => Host is { Parked: false } && !Parked;
 
     /// <summary>World-space box around the volume (empty while out of the world).</summary>
     public (Vector3 Min, Vector3 Max) WorldBounds
@@ -76,16 +81,20 @@ public abstract class Collider : Component
     protected internal override void OnEnable()
     {
         Physics.AddCollider(this);
-        _onLayerChanged ??= _ => Host?.Body.ClearContactCache();
         SceneObject.LayerChanged += _onLayerChanged;
     }
 
     /// <summary>Takes the collider out of the physics world.</summary>
     protected internal override void OnDisable()
     {
-        if (_onLayerChanged != null) SceneObject.LayerChanged -= _onLayerChanged;
-        Physics.RemoveCollider(this);
+        SceneObject.LayerChanged -= _onLayerChanged;
+        // A body's part whose object goes inactive keeps its shape for switching on again.
+        if (!SceneObject.ActiveInHierarchy && Host?.Owner != null) Physics.ParkCollider(this);
+        else Physics.RemoveCollider(this);
     }
+
+    /// <summary>Removes a kept shape for good.</summary>
+    protected internal override void OnDestroy() => Physics.RemoveCollider(this);
 
     /// <summary>Call after changing a size field.</summary>
     protected void ShapeChanged()
@@ -109,6 +118,7 @@ public abstract class Collider : Component
     {
         Host = null;
         Shape = null;
+        Parked = false;
     }
 
     /// <summary>A size no smaller than the smallest the physics takes.</summary>

@@ -12,6 +12,9 @@ public static partial class Physics
     static readonly List<CharacterJoint> s_joints = new();
     static readonly Action<Arbiter> s_onBeginCollide = OnBeginCollide;
     static readonly List<Jitter2.Collision.IDynamicTreeProxy> s_wakeCandidates = new();
+    // Switched-off bodies kept for reuse; swept when their objects are destroyed without waking.
+    static readonly List<PhysicsBody> s_parked = new();
+    static int s_parkSweepVersion = -1;
     static bool s_dynamicOrderDirty;
     static int s_syncedChangeCount = -1;
 
@@ -20,7 +23,7 @@ public static partial class Physics
     {
         if (s_world == null || s_syncedChangeCount == Transform.ChangeCount) return;
         foreach (var b in s_bodies)
-            if (b.Transform.Version != b.SyncedVersion) PullPose(b);
+            if (!b.Parked && b.Transform.Version != b.SyncedVersion) PullPose(b);
         s_syncedChangeCount = Transform.ChangeCount;
     }
 
@@ -92,6 +95,11 @@ public static partial class Physics
 
     internal static PhysicsBody AddRigidbody(Rigidbody rb)
     {
+        if (rb.Host is { Parked: true } parked)
+        {
+            Unpark(parked);
+            return parked;
+        }
         var body = World.CreateRigidBody();
         var host = new PhysicsBody(body, rb.Transform, rb);
         body.Position = rb.Transform.Position;
@@ -113,11 +121,121 @@ public static partial class Physics
         return host;
     }
 
+    /// <summary>
+    /// Builds the bodies, shapes and joints of an inactive subtree now and keeps them switched off,
+    /// so switching the subtree on later (a ragdoll at a death) builds nothing: the bodies take
+    /// their transforms' pose, their shapes and joints come on.
+    /// </summary>
+    public static void Prepare(SceneObject root)
+    {
+        if (root.ActiveInHierarchy) throw new InvalidOperationException($"'{root.Name}' is active: only an inactive subtree is prepared");
+        var bodies = root.GetComponentsInChildren<Rigidbody>(includeInactive: true);
+        foreach (var rb in bodies)
+            if (rb.Host == null && !rb.IsDestroyed) AddRigidbody(rb);
+        foreach (var c in root.GetComponentsInChildren<Collider>(includeInactive: true))
+            if (c.Host == null && !c.IsDestroyed && NearestBody(c) != null) AddCollider(c);
+        foreach (var j in root.GetComponentsInChildren<CharacterJoint>(includeInactive: true))
+            if (!j.IsDestroyed) j.Refresh(World);
+        foreach (var rb in bodies)
+        {
+            if (rb.Host is not { } host) continue;
+            foreach (var c in host.Colliders) ParkCollider(c);
+            Park(host);
+        }
+        foreach (var j in root.GetComponentsInChildren<CharacterJoint>(includeInactive: true)) j.Park();
+    }
+
+    /// <summary>Switches a body off but keeps it: asleep, its shapes out of the world.</summary>
+    internal static void ParkRigidbody(Rigidbody rb)
+    {
+        if (rb.Host is { Parked: false } host) Park(host);
+    }
+
+    static void Park(PhysicsBody host)
+    {
+        host.Parked = true;
+        foreach (var c in host.Colliders) DetachFromBody(c);
+        // Asleep without shapes or joints it costs nothing; its motion type stays, so switching
+        // it on again makes no new island.
+        var body = host.Body;
+        if (body.MotionType == MotionType.Dynamic)
+        {
+            body.Velocity = Jitter2.LinearMath.JVector.Zero;
+            body.AngularVelocity = Jitter2.LinearMath.JVector.Zero;
+        }
+        body.AffectedByGravity = false;
+        body.SetActivationState(false);
+        s_parked.Add(host);
+    }
+
+    static void Unpark(PhysicsBody host)
+    {
+        s_parked.Remove(host);
+        host.Parked = false;
+        var t = host.Transform;
+        host.Body.Position = t.Position;
+        host.Body.Orientation = t.Rotation;
+        host.SyncedVersion = t.Version;
+        foreach (var c in host.Colliders)
+            if (!c.Parked) AttachToBody(c);
+        host.Owner!.ApplySettings();
+        RefreshBounds(host);
+    }
+
+    /// <summary>Takes a collider of a body out of the world but keeps its shape for switching on again.</summary>
+    internal static void ParkCollider(Collider c)
+    {
+        if (c.Host == null || c.Parked) return;
+        c.Parked = true;
+        DetachFromBody(c);
+        s_triggers.Remove(c);
+        ForgetPairsOf(c);
+    }
+
+    static void UnparkCollider(Collider c)
+    {
+        c.Parked = false;
+        if (!c.Host!.Parked) AttachToBody(c);
+        if (c.IsTrigger) s_triggers.Add(c);
+    }
+
+    static void AttachToBody(Collider c)
+    {
+        var host = c.Host!;
+        var shape = c.Shape;
+        if (shape == null || ContainsShape(host.Body, shape)) return;
+        host.Body.AddShape(shape, host.Owner != null ? MassInertiaUpdateMode.Update : MassInertiaUpdateMode.Preserve);
+        host.Owner?.ApplyMass();
+    }
+
+    static void DetachFromBody(Collider c)
+    {
+        var host = c.Host!;
+        var shape = c.Shape;
+        if (shape != null && host.Body.IsValid && ContainsShape(host.Body, shape))
+            host.Body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+    }
+
+    /// <summary>Removes switched-off bodies whose objects were destroyed while they slept (never woken, so no hook ran).</summary>
+    static void SweepParked()
+    {
+        if (s_parkSweepVersion == SceneManager.HierarchyVersion) return;
+        s_parkSweepVersion = SceneManager.HierarchyVersion;
+        for (int i = s_parked.Count - 1; i >= 0; i--)
+        {
+            var host = s_parked[i];
+            if (!host.Transform.SceneObject.IsDestroyed) continue;
+            s_parked.RemoveAt(i);
+            if (host.Owner != null) RemoveRigidbody(host.Owner);
+        }
+    }
+
     internal static void RemoveRigidbody(Rigidbody rb)
     {
         var host = rb.Host;
         if (host == null) return;
         rb.Host = null;
+        if (host.Parked) s_parked.Remove(host);
         s_dynamic.Remove(host);
         s_bodies.Remove(host);
         var moved = host.Colliders.ToArray();
@@ -125,6 +243,7 @@ public static partial class Physics
         {
             DetachShape(c);
             c.Host = null;
+            c.Parked = false;
             s_triggers.Remove(c);
             ForgetPairsOf(c);
         }
@@ -138,7 +257,11 @@ public static partial class Physics
 
     internal static void AddCollider(Collider c)
     {
-        if (c.Host != null) return;
+        if (c.Host != null)
+        {
+            if (c.Parked) UnparkCollider(c);
+            return;
+        }
         PhysicsBody? host = NearestBody(c);
         if (host == null)
         {
@@ -164,6 +287,7 @@ public static partial class Physics
         DetachShape(c);
         host.Colliders.Remove(c);
         c.Host = null;
+        c.Parked = false;
         s_triggers.Remove(c);
         ForgetPairsOf(c);
         if (host.Owner == null)
@@ -212,9 +336,10 @@ public static partial class Physics
         var shape = c.BuildShape(scale, offset, turn);
         c.Shape = shape;
         c.BuiltScale = scale;
+        s_byShapeId[shape.ShapeId] = c;
+        if (c.Parked || host.Parked) return;
         var mode = host.Owner != null ? MassInertiaUpdateMode.Update : MassInertiaUpdateMode.Preserve;
         host.Body.AddShape(shape, mode);
-        s_byShapeId[shape.ShapeId] = c;
         host.Owner?.ApplyMass();
     }
 
@@ -249,6 +374,13 @@ public static partial class Physics
     {
         s_joints.Remove(j);
         if (s_world != null) j.Teardown(s_world);
+    }
+
+    /// <summary>Switches a joint off but keeps its constraints for switching on again.</summary>
+    internal static void ParkJoint(CharacterJoint j)
+    {
+        s_joints.Remove(j);
+        j.Park();
     }
 
     static void RefreshJoints()
@@ -291,6 +423,8 @@ public static partial class Physics
         s_triggers.Clear();
         s_byShapeId.Clear();
         s_joints.Clear();
+        s_parked.Clear();
+        s_parkSweepVersion = -1;
         s_syncedChangeCount = -1;
         s_dynamicOrderDirty = false;
     }

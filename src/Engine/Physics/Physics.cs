@@ -109,6 +109,7 @@ public static partial class Physics
     {
         var w = s_world;
         if (w == null) return;
+        SweepParked();
         SyncTransforms();
         RefreshJoints();
         w.Step(Time.FixedDeltaTime, false);

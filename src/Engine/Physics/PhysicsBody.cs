@@ -35,7 +35,10 @@ internal sealed class PhysicsBody
     /// <summary>Bodies this one never collides with (joined by a joint).</summary>
     public List<PhysicsBody>? NoCollide;
 
-    public bool IsDynamic => Owner != null && !Owner.IsKinematic;
+    /// <summary>Switched off but kept (its object is inactive): asleep, no shapes in the world, joints off.</summary>
+    public bool Parked;
+
+    public bool IsDynamic => Owner != null && !Owner.IsKinematic && !Parked;
 
     public bool Ignores(PhysicsBody other) => NoCollide != null && NoCollide.Contains(other);
 }

@@ -17,6 +17,9 @@ public sealed class Rigidbody : Component
 
     internal PhysicsBody? Host;
 
+    /// <summary>The body while it is in the world and switched on.</summary>
+    PhysicsBody? Live => Host is { Parked: false } h ? h : null;
+
     /// <summary>Mass in kilograms.</summary>
     public float Mass
     {
@@ -83,41 +86,41 @@ public sealed class Rigidbody : Component
     /// <summary>Linear velocity in m/s (zero while the body is not in the world).</summary>
     public Vector3 Velocity
     {
-        get => Host?.Body.Velocity ?? Vector3.Zero;
+        get => Live?.Body.Velocity ?? Vector3.Zero;
         set
         {
-            if (Host == null || _isKinematic) return;
-            Host.Body.Velocity = value;
-            Host.Body.SetActivationState(true);
+            if (Live is not { } host || _isKinematic) return;
+            host.Body.Velocity = value;
+            host.Body.SetActivationState(true);
         }
     }
 
     /// <summary>Angular velocity in radians per second.</summary>
     public Vector3 AngularVelocity
     {
-        get => Host?.Body.AngularVelocity ?? Vector3.Zero;
+        get => Live?.Body.AngularVelocity ?? Vector3.Zero;
         set
         {
-            if (Host == null || _isKinematic) return;
-            Host.Body.AngularVelocity = value;
-            Host.Body.SetActivationState(true);
+            if (Live is not { } host || _isKinematic) return;
+            host.Body.AngularVelocity = value;
+            host.Body.SetActivationState(true);
         }
     }
 
     /// <summary>World position of the body (its transform's, between steps).</summary>
-    public Vector3 Position => Host?.Body.Position ?? Transform.Position;
+    public Vector3 Position => Live?.Body.Position ?? Transform.Position;
 
     /// <summary>True while the body is in the world and asleep (at rest).</summary>
-    public bool IsSleeping => Host != null && !Host.Body.IsActive;
+    public bool IsSleeping => Live is { } host && !host.Body.IsActive;
 
     /// <summary>True while the body is in the physics world.</summary>
-    public bool IsInWorld => Host != null;
+    public bool IsInWorld => Live != null;
 
     /// <summary>Makes a resting body move again.</summary>
-    public void WakeUp() => Host?.Body.SetActivationState(true);
+    public void WakeUp() => Live?.Body.SetActivationState(true);
 
     /// <summary>Puts the body to rest until something touches it.</summary>
-    public void Sleep() => Host?.Body.SetActivationState(false);
+    public void Sleep() => Live?.Body.SetActivationState(false);
 
     /// <summary>Pushes the body at its pivot. Does nothing on a kinematic body or one out of the world.</summary>
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
@@ -165,17 +168,27 @@ public sealed class Rigidbody : Component
         body.SetActivationState(true);
     }
 
-    bool CanPush(Vector3 v) => Host != null && !_isKinematic && float.IsFinite(v.X + v.Y + v.Z);
+    bool CanPush(Vector3 v) => Live != null && !_isKinematic && float.IsFinite(v.X + v.Y + v.Z);
 
     /// <summary>Adds the body to the physics world.</summary>
     protected internal override void OnEnable() => Physics.AddRigidbody(this);
 
-    /// <summary>Takes the body out of the physics world.</summary>
-    protected internal override void OnDisable() => Physics.RemoveRigidbody(this);
+    /// <summary>
+    /// Takes the body out of the physics world. When its object goes inactive the body is kept,
+    /// switched off, so switching the object on again builds nothing.
+    /// </summary>
+    protected internal override void OnDisable()
+    {
+        if (SceneObject.ActiveInHierarchy) Physics.RemoveRigidbody(this);
+        else Physics.ParkRigidbody(this);
+    }
+
+    /// <summary>Removes a kept body for good.</summary>
+    protected internal override void OnDestroy() => Physics.RemoveRigidbody(this);
 
     internal void ApplySettings()
     {
-        if (Host == null) return;
+        if (Host == null || Host.Parked) return;
         var body = Host.Body;
         body.MotionType = _isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         body.AffectedByGravity = _useGravity;
@@ -187,7 +200,7 @@ public sealed class Rigidbody : Component
 
     internal void ApplyMass()
     {
-        if (Host == null) return;
+        if (Host == null || Host.Parked) return;
         Host.Body.SetMassInertia(_mass);
     }
 

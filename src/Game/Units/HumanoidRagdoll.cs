@@ -112,6 +112,8 @@ public sealed class HumanoidRagdoll : Component
         sw.modelRoot ??= rig.Transform;
         sw.bodies = bodies.Values.ToArray<Rigidbody?>();
         sw.modelToRagdollSkeleton.AddRange(map);
+        // Bodies, shapes and joints are made now, with the character; the death only switches them on.
+        Physics.Prepare(root);
     }
 
     static void AddShape(SceneObject o, RagdollBone bone)

@@ -214,6 +214,42 @@ public class RagdollSwitchTests : GameTest
         Assert.True(fastest <= RagdollAnimatedSwitch.C_MAX_LAUNCH_SPEED + 3f, $"no part flies off, fastest {fastest:F1} m/s");
     }
 
+    [Fact]
+    public void A_death_switches_on_a_ragdoll_made_with_the_character_and_builds_nothing()
+    {
+        var healths = new List<HealthSystem>();
+        var switches = new List<RagdollAnimatedSwitch>();
+        LoadSingle("Main", _ =>
+        {
+            Floor();
+            for (int i = 0; i < 2; i++)
+            {
+                var enemy = new SceneObject("enemy " + i) { Layer = 9 };
+                enemy.Transform.Position = new Vector3(3 * i, 0, -3);
+                var health = enemy.AddComponent<HealthSystem>();
+                var rig = HumanoidRig.Create("model", Color.Red, Color.Black, enemy.Transform);
+                var sw = enemy.AddComponent<RagdollAnimatedSwitch>();
+                var builder = enemy.AddComponent<HumanoidRagdoll>();
+                builder._rig = rig;
+                builder._switch = sw;
+                var death = enemy.AddComponent<DeathHandler>();
+                death._healthSystem = health;
+                death._ragdollSwitch = sw;
+                healths.Add(health);
+                switches.Add(sw);
+            }
+        });
+        Frames(30); // the characters walk off from where their ragdolls were made
+        healths[0].ApplyDamage(new DamageInfo(5, -Vector3.UnitZ, 40f, Vector3.UnitY)); // warms the code paths
+        Frames(5);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        healths[1].ApplyDamage(new DamageInfo(5, -Vector3.UnitZ, 40f, Vector3.UnitY));
+        long spent = GC.GetAllocatedBytesForCurrentThread() - before;
+        // Building the bodies, shapes and joints at the death took about 20 KB.
+        Assert.True(spent < 1024, $"the death allocated {spent} B");
+        Assert.All(switches[1].bodies, b => Assert.True(b!.IsInWorld));
+    }
+
     /// <summary>Largest distance between where a bone's joint is and where its parent body says it should be.</summary>
     static float JointGap(HumanoidRig rig, RagdollAnimatedSwitch sw)
     {
