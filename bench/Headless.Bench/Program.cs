@@ -56,6 +56,8 @@ public static partial class Program
         using var sampler = types ? new AllocTypes() : null;
         string dir = TempDir("alloc");
         Session.Init(dir);
+        // As the app: saves are written by the background writer, off the game thread.
+        GameSaverBase.UseBackgroundWriter = true;
         GameRandom.Seed(seed);
         var session = new Session();
         var perKind = new Dictionary<FrameKind, List<long>>();

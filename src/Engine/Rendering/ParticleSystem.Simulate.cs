@@ -68,10 +68,21 @@ public partial class ParticleSystem
         }
     }
 
+    void Grow()
+    {
+        int want = Math.Min(Math.Max(16, _count * 2), Math.Max(16, MaxParticles));
+        int bucket = BitOperations.Log2((uint)want - 1) + 1;
+        var spare = s_spare[bucket];
+        var bigger = spare is { Count: > 0 } ? spare.Pop() : new Particle[1 << bucket];
+        Array.Copy(_particles, bigger, _count);
+        if (_particles != _small) (s_spare[BitOperations.Log2((uint)_particles.Length)] ??= new()).Push(_particles);
+        _particles = bigger;
+    }
+
     void Spawn()
     {
         if (_count >= MaxParticles) return;
-        if (_count == _particles.Length) Array.Resize(ref _particles, Math.Min(Math.Max(16, _count * 2), Math.Max(16, MaxParticles)));
+        if (_count == _particles.Length) Grow();
         Vector3 dir, offset;
         switch (Shape)
         {

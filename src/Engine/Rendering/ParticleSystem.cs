@@ -69,11 +69,15 @@ public partial class ParticleSystem : Component
     static readonly List<ParticleSystem> s_all = new();
     static int s_seed = 1;
 
-    Particle[] _particles = new Particle[16];
+    Particle[] _particles;
+    readonly Particle[] _small = new Particle[16];
+    // Larger particle arrays handed back by switched-off systems, by power of two: pooled effects
+    // (blood, blasts) are made again with every level and would otherwise grow theirs mid-fight.
+    static readonly Stack<Particle[]>[] s_spare = new Stack<Particle[]>[32];
     int _count;
     float _playTime, _cycleTime, _emitCarry;
     bool _playing, _emitting;
-    readonly List<bool> _burstFired = new();
+    readonly List<bool> _burstFired = new(4); // room made with the system, not at its first play mid-fight
     Random _random;
 
     static ParticleSystem()
@@ -98,7 +102,11 @@ public partial class ParticleSystem : Component
     }
 
     /// <summary>A system with its own seeded random draws.</summary>
-    public ParticleSystem() => _random = new Random(s_seed++);
+    public ParticleSystem()
+    {
+        _random = new Random(s_seed++);
+        _particles = _small;
+    }
 
     // --- settings ---
     /// <summary>Seconds of one emission cycle.</summary>
@@ -245,6 +253,11 @@ public partial class ParticleSystem : Component
         s_all.Remove(this);
         _playing = _emitting = false;
         _count = 0;
+        if (_particles != _small)
+        {
+            (s_spare[BitOperations.Log2((uint)_particles.Length)] ??= new()).Push(_particles);
+            _particles = _small;
+        }
     }
 
     /// <summary>Runs the simulation for this frame on its clock.</summary>

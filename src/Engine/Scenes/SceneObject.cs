@@ -223,8 +223,26 @@ public sealed class SceneObject
 
     void DestroyTree()
     {
-        foreach (var child in Transform.Children.ToArray()) child.SceneObject.DestroyTree();
-        foreach (var c in _components.ToArray()) DestroyComponentNow(c, removeFromList: false);
+        // Pooled snapshots, as in RefreshTree: money picked up is destroyed mid-level.
+        var children = Transform.ChildList;
+        int n = children.Count;
+        if (n > 0)
+        {
+            var kids = ArrayPool<Transform>.Shared.Rent(n);
+            children.CopyTo(kids);
+            for (int i = 0; i < n; i++) kids[i].SceneObject.DestroyTree();
+            Array.Clear(kids, 0, n);
+            ArrayPool<Transform>.Shared.Return(kids);
+        }
+        n = _components.Count;
+        if (n > 0)
+        {
+            var comps = ArrayPool<Component>.Shared.Rent(n);
+            _components.CopyTo(comps);
+            for (int i = 0; i < n; i++) DestroyComponentNow(comps[i], removeFromList: false);
+            Array.Clear(comps, 0, n);
+            ArrayPool<Component>.Shared.Return(comps);
+        }
         IsDestroyed = true;
         SceneManager.HierarchyChanged();
     }

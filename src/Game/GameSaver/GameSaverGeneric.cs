@@ -20,6 +20,8 @@ public abstract class GameSaverGeneric<T> : GameSaverBase where T : class, new()
     static Utf8JsonWriter? s_jsonWriter;
     static byte[] s_fileBytes = new byte[1024];
     static BackgroundFileWriter? s_writer;
+    // The path of the latest submitted write, for the writer's report (no closure per save).
+    static volatile string? s_writePath;
 
     static GameSaverGeneric()
     {
@@ -111,9 +113,10 @@ public abstract class GameSaverGeneric<T> : GameSaverBase where T : class, new()
         string path = settings.SavePath;
         if (UseBackgroundWriter)
         {
+            s_writePath = path;
             s_writer ??= new BackgroundFileWriter($"save writer ({typeof(T).Name})",
-                onResult: failure => ReportWrite(failure, path),
-                write: (p, bytes) => WriteFile(p, bytes.Span));
+                onResult: static failure => ReportWrite(failure, s_writePath!),
+                write: static (p, bytes) => WriteFile(p, bytes.Span));
             s_writer.Submit(path, s_fileBytes.AsSpan(0, length));
         }
         else

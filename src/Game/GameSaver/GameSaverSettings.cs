@@ -40,7 +40,20 @@ public sealed class GameSaverSettings : ConfigAsset
     public int EncryptionKey { get => _encryptionKey; internal set => _encryptionKey = value; }
 
     public string SavesFullDirectory => Path.Combine(Application.PersistentDataPath, SavesRelativeDirectory);
-    public string SavePath => Path.Combine(SavesFullDirectory, SaveName) + JsonSaver.C_EXTENSION;
+    /// <summary>The save file's full path (made again only when one of its parts changed: every coin saves).</summary>
+    public string SavePath
+    {
+        get
+        {
+            string data = Application.PersistentDataPath;
+            var c = _savePath;
+            if (c.Path == null || !ReferenceEquals(c.Data, data) || !ReferenceEquals(c.Dir, _savesRelativeDirectory) || !ReferenceEquals(c.Name, _saveName))
+                _savePath = c = (data, _savesRelativeDirectory, _saveName, Path.Combine(SavesFullDirectory, SaveName) + JsonSaver.C_EXTENSION);
+            return c.Path;
+        }
+    }
+
+    (string? Data, string? Dir, string? Name, string? Path) _savePath;
 
     /// <summary>
     /// Whether text scrambled with <paramref name="key"/> still reads back after a UTF-8 round trip:

@@ -21,6 +21,8 @@ public sealed class CoinBurst : Component
     [ContentField] internal float _coinSize = 26f;
     [ContentField] internal Color _coinColor = new(1f, 0.78f, 0.2f, 1f);
 
+    const int C_BURSTS_READY = 8;
+
     readonly List<(RectTransform rect, Vector2 start, Vector2 burst, float age)> _flying = new();
     readonly Stack<RectTransform> _spare = new();
     readonly Action<int> _onGain;
@@ -31,7 +33,18 @@ public sealed class CoinBurst : Component
     /// <summary>Coins on their way now.</summary>
     public int Flying => _flying.Count;
 
-    protected override void Awake() => _playerMoney?.OnMoneyAdded.AddListener(_onGain);
+    protected override void Awake()
+    {
+        _playerMoney?.OnMoneyAdded.AddListener(_onGain);
+        // Coins for a few gains at once are made with the level, not at the first pickup.
+        _flying.Capacity = _coinsPerGain * C_BURSTS_READY;
+        for (int i = 0; i < _coinsPerGain * C_BURSTS_READY; i++)
+        {
+            var coin = MakeCoin();
+            coin.SceneObject.SetActive(false);
+            _spare.Push(coin);
+        }
+    }
 
     protected override void OnDestroy() => _playerMoney?.OnMoneyAdded.RemoveListener(_onGain);
 

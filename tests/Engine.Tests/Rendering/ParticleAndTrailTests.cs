@@ -47,6 +47,27 @@ public class ParticleAndTrailTests : EngineTest
     }
 
     [Fact]
+    public void A_switched_off_system_hands_its_grown_buffer_on_so_the_next_burst_of_that_size_allocates_nothing()
+    {
+        void Big(ParticleSystem p) { p.Looping = false; p.Duration = 0.1f; p.Bursts = new() { new(0f, 100) }; }
+        var first = MakeSystem(Big);
+        var second = MakeSystem(Big);
+        first.Play();
+        Frames(1);
+        Assert.Equal(100, first.ParticleCount);
+        first.SceneObject.SetActive(false);
+        Assert.Equal(0, first.ParticleCount);
+        Assert.True(first.Particles.IsEmpty);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        second.Play();
+        Frames(1);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(100, second.ParticleCount);
+        Assert.All(second.Particles.ToArray(), p => Assert.True(p.Age < 0.05f)); // its own particles, not the first's
+    }
+
+    [Fact]
     public void Particles_die_after_their_lifetime_and_the_cap_holds()
     {
         var ps = MakeSystem(p => { p.StartLifetime = 0.5f; p.MaxParticles = 20; p.Bursts = new() { new(0f, 50) }; p.Looping = false; p.Duration = 0.1f; });

@@ -30,6 +30,7 @@ public class CoinBurstTests : GameTest
         });
         Frames(1);
         var coins = () => burst.SceneObject.GetComponentsInChildren<UiImage>();
+        int made = burst.SceneObject.GetComponentsInChildren<UiImage>(includeInactive: true).Length; // made with the level
         var playerOnScreen = Camera.Main!.WorldToScreenPoint(player.Position + new Vector3(0f, 1.2f, 0f));
         Vector2 end = target.WorldRect.Center;
         float startToEnd = Vector2.Distance(new Vector2(playerOnScreen.X, playerOnScreen.Y), end);
@@ -46,6 +47,6 @@ public class CoinBurstTests : GameTest
 
         money.Add(10);
         Assert.Equal(5, burst.Flying);
-        Assert.Equal(5, burst.SceneObject.GetComponentsInChildren<UiImage>(includeInactive: true).Length);
+        Assert.Equal(made, burst.SceneObject.GetComponentsInChildren<UiImage>(includeInactive: true).Length);
     }
 }

@@ -192,6 +192,21 @@ public class SaveStoreTests : GameTest
     }
 
     [Fact]
+    public void The_save_path_is_made_once_and_again_only_when_a_part_of_it_changes()
+    {
+        var s = new GameSaverSettings();
+        string first = s.SavePath;
+        Assert.Same(first, s.SavePath); // every coin saves: no new string each time
+        s.SaveName = "Other";
+        Assert.Equal(Path.Combine(DataDir, GameSaverSettings.C_DEFAULT_SAVES_DIRECTORY, "Other.json"), s.SavePath);
+        s.SavesRelativeDirectory = "Slot2";
+        Assert.Equal(Path.Combine(DataDir, "Slot2", "Other.json"), s.SavePath);
+        string elsewhere = Path.Combine(DataDir, "elsewhere");
+        Application.PersistentDataPath = elsewhere;
+        Assert.Equal(Path.Combine(elsewhere, "Slot2", "Other.json"), s.SavePath);
+    }
+
+    [Fact]
     public void Settings_file_in_content_is_read_and_its_unusable_key_refused_naming_file_and_field()
     {
         string root = Path.Combine(DataDir, "content");
