@@ -10,6 +10,9 @@ public sealed partial class Animator
     readonly Dictionary<string, int> _boneIndex = new(StringComparer.Ordinal);
     readonly Dictionary<Transform, (Quaternion Rot, Vector3 Pos)> _bindPose = new();
     readonly Dictionary<AnimationClip, int[]> _trackBones = new();
+    readonly HashSet<string> _wanted = new(StringComparer.Ordinal);
+    readonly List<Transform> _found = new();
+    readonly List<AnimationClip> _clips = new();
     bool _bound;
 
     /// <summary>Whether the animator writes bone transforms (off: the state machine still runs).</summary>
@@ -32,32 +35,52 @@ public sealed partial class Animator
     public void Rebind()
     {
         _bindPose.Clear();
+        _bones = Array.Empty<Transform>();
         InvalidateBinding();
     }
 
-    void InvalidateBinding()
+    // The bones are found again at the next pose; the maps of clips already seen are kept while they are the same bones.
+    void InvalidateBinding() => _bound = false;
+
+    /// <summary>
+    /// Finds the bones now and maps every clip of the controller to them. A level binds its
+    /// animators as it loads (<see cref="BindAll"/>), so a character shown mid-level does not.
+    /// </summary>
+    public void Bind() => EnsureBound();
+
+    /// <summary>Binds every animator of the loaded scenes, on hidden objects too.</summary>
+    public static void BindAll()
     {
-        _bound = false;
-        _trackBones.Clear();
+        var all = new List<Animator>();
+        foreach (var scene in SceneManager.LoadedScenes) scene.CollectComponents(all, includeInactive: true);
+        foreach (var a in all) a.EnsureBound();
     }
 
     void EnsureBound()
     {
         if (_bound || SceneObject == null) return;
-        _boneIndex.Clear();
-        var bones = new List<Transform>();
-        var wanted = new HashSet<string>(StringComparer.Ordinal);
-        if (_base != null)
-        {
-            foreach (var clip in AllClips())
-                foreach (var t in clip.Tracks) wanted.Add(t.Bone);
-            Collect(Transform, wanted, bones);
-        }
+        _wanted.Clear();
+        _found.Clear();
+        FillClips();
+        foreach (var clip in _clips)
+            foreach (var t in clip.Tracks) _wanted.Add(t.Bone);
+        bool wantsAny = _wanted.Count > 0;
+        if (_base != null) Collect(Transform, _found);
         // a rig built after an early look-up is found on a later one
-        _bound = bones.Count > 0 || wanted.Count == 0;
+        _bound = _found.Count > 0 || !wantsAny;
+        if (SameBones())
+        {
+            // another clip set on the same rig (a held gun's): only the new clips need maps
+            if (_bound) foreach (var clip in _clips) TrackBones(clip);
+            _found.Clear();
+            return;
+        }
+        _boneIndex.Clear();
         _trackBones.Clear();
-        _bones = bones.ToArray();
+        _bones = _found.ToArray();
+        _found.Clear();
         int n = _bones.Length;
+        for (int i = 0; i < n; i++) _boneIndex[_bones[i].SceneObject.Name] = i;
         _bindRot = new Quaternion[n]; _rot = new Quaternion[n]; _layerRot = new Quaternion[n];
         _bindPos = new Vector3[n]; _pos = new Vector3[n]; _layerPos = new Vector3[n];
         _rotW = new float[n]; _posW = new float[n];
@@ -69,26 +92,31 @@ public sealed partial class Animator
             _bindPos[i] = pose.Pos;
         }
         // Every clip's bone map now, not at its first play in the middle of a fight.
-        if (_bound) foreach (var clip in AllClips()) TrackBones(clip);
+        if (_bound) foreach (var clip in _clips) TrackBones(clip);
     }
 
-    void Collect(Transform t, HashSet<string> wanted, List<Transform> bones)
+    bool SameBones()
     {
-        string name = t.SceneObject.Name;
-        if (wanted.Contains(name) && !_boneIndex.ContainsKey(name))
-        {
-            _boneIndex[name] = bones.Count;
-            bones.Add(t);
-        }
-        foreach (var c in t.Children) Collect(c, wanted, bones);
+        if (_found.Count != _bones.Length || _bones.Length == 0) return false;
+        for (int i = 0; i < _bones.Length; i++)
+            if (!ReferenceEquals(_found[i], _bones[i])) return false;
+        return true;
     }
 
-    IEnumerable<AnimationClip> AllClips()
+    // the first transform of each wanted name, depth first
+    void Collect(Transform t, List<Transform> bones)
     {
-        if (_controller == null) yield break;
+        if (_wanted.Remove(t.SceneObject.Name)) bones.Add(t);
+        foreach (var c in t.Children) Collect(c, bones);
+    }
+
+    void FillClips()
+    {
+        _clips.Clear();
+        if (_controller == null) return;
         foreach (var layer in _controller.Base.Layers)
             foreach (var s in layer.States)
-                if (_controller.ClipFor(s) is { } c) yield return c;
+                if (_controller.ClipFor(s) is { } c) _clips.Add(c);
     }
 
     int[] TrackBones(AnimationClip clip)

@@ -18,6 +18,8 @@ public sealed class LevelManager : LevelManagerGeneric<DoorKickLevel, LevelConfi
         if (main != null) SceneManager.SetActiveScene(main);
         // Baked while the level loads, not at the first walk of the fight.
         NavMesh.Refresh();
+        // Hidden characters too, so a stage start binds no bones mid-level.
+        Animator.BindAll();
     }
 
     /// <summary>Reloads the active scene (the main scene once a level has loaded), starting a new cycle.</summary>

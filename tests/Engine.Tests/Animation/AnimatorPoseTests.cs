@@ -100,6 +100,32 @@ public class AnimatorPoseTests : EngineTest
     }
 
     [Fact]
+    public void A_hidden_character_bound_with_the_level_poses_on_its_first_frame_without_garbage_and_a_held_items_clips_play_at_once()
+    {
+        var controller = Controller("""{ "layers": [ { "name": "Base", "states": [ { "name": "A", "clip": "A" } ] } ] }""", Hold("A", 30f));
+        var held = new AnimatorOverrideController(controller) { ["A"] = Hold("A held", 70f) };
+        var warm = Character(controller, "warm");
+        warm.Step(0.01f);
+        var a = Character(controller);
+        a.SceneObject.SetActive(false);
+        Animator.BindAll();
+        a.SceneObject.SetActive(true);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        a.Step(0.01f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(30f, ArmPitch(a), 1);
+
+        a.RuntimeController = held;
+        a.Step(0.01f);
+        Assert.Equal(70f, ArmPitch(a), 1);
+        Assert.Equal(1, a.BoneCount);
+        a.RuntimeController = controller;
+        a.Step(0.01f);
+        Assert.Equal(30f, ArmPitch(a), 1);
+    }
+
+    [Fact]
     public void Bones_made_after_an_early_look_up_are_still_found()
     {
         var o = new SceneObject("late");
