@@ -1,4 +1,6 @@
 using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
 using Roombreak.Engine;
 using static Roombreak.Engine.Physics;
 
@@ -171,5 +173,38 @@ public class QueryTests : PhysicsTest
         Assert.True(Raycast(new Vector3(-5, 0, 0.5f), Vector3.UnitX, out var h));
         Assert.Equal(expectedX, h.Point.X, 2);
     }
-}
 
+    [Fact]
+    public void A_box_is_hit_where_the_general_iterative_cast_hits_it()
+    {
+        var random = new Random(7);
+        float R(float a, float b) => a + (float)random.NextDouble() * (b - a);
+        JVector V(float a, float b) => new(R(a, b), R(a, b), R(a, b));
+        int hits = 0;
+        for (int n = 0; n < 400; n++)
+        {
+            var size = V(0.1f, 4f);
+            var turn = JMatrix.CreateFromQuaternion(Quaternion.Normalize(new Quaternion(R(-1, 1), R(-1, 1), R(-1, 1), R(-1, 1))));
+            var offset = V(-2f, 2f);
+            var exact = new ColliderShape(null!, new BoxShape(size), offset, turn);
+            var general = new TransformedShape(new BoxShape(size), offset, turn);
+            var origin = V(-8f, 8f);
+            // Most rays aim near the box, some anywhere; lengths vary (the direction need not be a unit).
+            var aim = n % 4 == 0 ? V(-8f, 8f) : offset + V(-1f, 1f);
+            var dir = (aim - origin) * R(0.2f, 3f);
+            bool a = exact.LocalRayCast(origin, dir, out var na, out float la);
+            // The iterative cast may report a miss as a hit kilometres away; queries never reach that far.
+            bool b = general.LocalRayCast(origin, dir, out var nb, out float lb) && lb * dir.Length() < 100f;
+            Assert.True(a == b, $"ray {n}: exact {a}, general {b} at lambda {lb}");
+            if (!a) continue;
+            hits++;
+            var pa = origin + la * dir;
+            var pb = origin + lb * dir;
+            Assert.True((pa - pb).Length() < 2e-3f, $"ray {n}: hit at {pa} against {pb}");
+            if (lb > 0f && nb.Length() > 0.5f) Assert.True((na - JVector.Normalize(nb)).Length() < 2e-2f, $"ray {n}: normal {na} against {nb}");
+            // Cast on from the hit point, as code does to look through a trigger: a start on the surface counts as inside.
+            Assert.True(exact.LocalRayCast(pa, dir, out var again, out float l2) && l2 == 0f && again == JVector.Zero, $"ray {n}: cast on from the hit point met the box at {l2}");
+        }
+        Assert.InRange(hits, 150, 400);
+    }
+}
