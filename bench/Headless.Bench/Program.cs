@@ -63,6 +63,9 @@ public static partial class Program
         var perKind = new Dictionary<FrameKind, List<long>>();
         var feeds = new List<long>();
         var micros = new Dictionary<FrameKind, List<double>>();
+        // Per level: playing frames, their bytes, frames not at 0 B, and the largest frame with its kind.
+        var rows = new List<(string name, int frames, long bytes, int nonZero, long max, FrameKind maxKind)>();
+        (int frames, long bytes, int nonZero, long max, FrameKind maxKind) row = default;
         int level = 0;
         session.FrameDone = (kind, tick, feed, us) =>
         {
@@ -72,14 +75,21 @@ public static partial class Program
             feeds.Add(feed);
             if (!micros.TryGetValue(kind, out var m)) micros[kind] = m = new List<double>();
             m.Add(us);
+            if (kind is not (FrameKind.StartScreen or FrameKind.Walking or FrameKind.SlowMotion)) return;
+            row.frames++;
+            row.bytes += tick;
+            if (tick != 0) row.nonZero++;
+            if (tick > row.max) (row.max, row.maxKind) = (tick, kind);
         };
         Console.WriteLine($"allocation per frame, seed {seed}, levels 2-{levels} measured (level 1 warms up)");
         for (level = 0; level < levels; level++)
         {
             if (sampler != null) sampler.On = level > 0;
+            row = default;
             var r = session.PlayLevel();
             Console.WriteLine($"  {r.Name}: {(r.Won ? "won" : "LOST")} in {r.Frames} frames; pool copies built mid-level: {ObjectsPool.CopiesMade}; navigation bakes so far: {NavMesh.FullBakeCount} full, {NavMesh.PartialBakeCount} partial");
             if (!r.Won) return 1;
+            if (level > 0) rows.Add((r.Name, row.frames, row.bytes, row.nonZero, row.max, row.maxKind));
         }
         Console.WriteLine($"{"kind",-12} {"frames",7} {"avg B",9} {"median B",9} {"max B",9} {"at 0 B",7} {"tick us (median)",17}");
         long playing = 0, playingFrames = 0;
@@ -93,6 +103,9 @@ public static partial class Program
         feeds.Sort();
         Console.WriteLine($"{"autoplayer",-12} {feeds.Count,7} {feeds.Average(),9:F1} {feeds[feeds.Count / 2],9} {feeds[^1],9} {feeds.Count(b => b == 0),7}");
         Console.WriteLine($"playing frames (start screen, walking, slow motion): {(double)playing / Math.Max(1, playingFrames):F1} B per frame on average");
+        Console.WriteLine($"{"level",-12} {"playing",7} {"avg B",9} {"not 0 B",7} {"max B",9}  largest frame");
+        foreach (var (name, frames, bytes, nonZero, max, maxKind) in rows)
+            Console.WriteLine($"{name,-12} {frames,7} {(double)bytes / Math.Max(1, frames),9:F1} {nonZero,7} {max,9}  {(max > 0 ? maxKind.ToString() : "-")}");
         sampler?.Print(25);
         TryDelete(dir);
         return 0;

@@ -18,9 +18,19 @@ public sealed class HealthbarLogic : Component
     readonly Action<DamageInfo> _onDamaged;
     readonly Action<DamageInfo> _onDeath;
     readonly Action _onMaxHealthChanged;
+    readonly WaitThen _setup;
+    readonly Sequence _setupSequence;
 
     public HealthbarLogic()
     {
+        // Made with the bar: it starts when its room opens, mid-level.
+        _setup = new WaitThen(() =>
+        {
+            ResizeAndUpdate();
+            _parentChanger?.ChangeParent();
+        });
+        _setup.Wait = Wait.Until(() => _healthSystem is not { IsInitialized: false });
+        _setupSequence = Sequence.Reusable(this, _setup);
         _onDamaged = _ => UpdateIndicator();
         _onDeath = _ => SceneObject.SetActive(false);
         _onMaxHealthChanged = ResizeAndUpdate;
@@ -44,14 +54,7 @@ public sealed class HealthbarLogic : Component
 
     protected override void Start()
     {
-        if (_healthSystem != null) StartSequence(SetupRoutine(_healthSystem));
-    }
-
-    IEnumerator<Wait> SetupRoutine(HealthSystem health)
-    {
-        yield return Wait.Until(() => health.IsInitialized);
-        ResizeAndUpdate();
-        _parentChanger?.ChangeParent();
+        if (_healthSystem != null) RestartSequence(_setupSequence);
     }
 
     void ResizeAndUpdate()

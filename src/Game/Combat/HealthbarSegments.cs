@@ -15,6 +15,22 @@ public sealed class HealthbarSegments : Component
 
     public int DividerCount => _dividers.Count(d => d.SceneObject.ActiveSelf);
 
+    // Made with the bar, switched off: a bar first shows (and sizes itself) when its room opens, mid-level.
+    const int C_DIVIDERS_READY = 6;
+
+    protected override void Awake()
+    {
+        if (_bar == null) return;
+        while (_dividers.Count < C_DIVIDERS_READY)
+        {
+            var d = NewDivider();
+            d.SceneObject.SetActive(false);
+            _dividers.Add(d);
+        }
+    }
+
+    UiImage NewDivider() => Ui.CreateImage("divider", _bar!.Transform, new Vector2(0f, 0.5f), Vector2.Zero, Vector2.Zero, _dividerColor);
+
     protected override void LateUpdate()
     {
         if (_bar == null || _segmentWidth <= 0f) return;
@@ -23,7 +39,7 @@ public sealed class HealthbarSegments : Component
         _shownWidth = width;
         int count = Math.Max(0, (int)MathF.Round(width / _segmentWidth) - 1);
         while (_dividers.Count < count)
-            _dividers.Add(Ui.CreateImage("divider", _bar.Transform, new Vector2(0f, 0.5f), Vector2.Zero, Vector2.Zero, _dividerColor));
+            _dividers.Add(NewDivider());
         for (int i = 0; i < _dividers.Count; i++)
         {
             var d = _dividers[i];

@@ -41,7 +41,7 @@ public abstract class GameSaverBase
     /// </summary>
     public static void FlushSaves(bool wait) => OnFlush?.Invoke(wait);
 
-    private protected static event Action<bool>? OnFlush;
+    internal static event Action<bool>? OnFlush;
 
     /// <summary>Raised when all saves were deleted; every typed store empties its object then.</summary>
     protected static event Action? OnSavesDeleted;

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -22,14 +23,48 @@ public static class LevelStatsStore
     public sealed record LevelBest(double BestSeconds, int Wins);
 
     static Dictionary<string, LevelBest>? s_levels;
-    static bool s_writeFailing;
+    // The names in file order, kept as wins come in, and the file's bytes in a reused buffer:
+    // a level's end writes the store without building a tree or a string.
+    static readonly List<string> s_names = new();
+    static readonly ArrayBufferWriter<byte> s_bytes = new(1024);
+    static Utf8JsonWriter? s_json;
+    static BackgroundFileWriter? s_writer;
+    static volatile bool s_writeFailing;
+    static (GameSaverSettings? Settings, string? Data, string? Dir, string Path) s_path;
 
-    static LevelStatsStore() => EngineReset.Register(() => { s_levels = null; s_writeFailing = false; OpenTemp = AtomicFile.OpenTemp; });
+    static LevelStatsStore()
+    {
+        EngineReset.Register(() =>
+        {
+            s_writer?.Dispose();
+            s_writer = null;
+            s_levels = null;
+            s_writeFailing = false;
+            OpenTemp = AtomicFile.OpenTemp;
+        });
+        GameSaverBase.OnFlush += wait =>
+        {
+            if (s_writer == null) return;
+            if (wait) s_writer.Flush();
+            else s_writer.RequestFlush();
+        };
+    }
 
     /// <summary>Opens the temporary file of a write (tests cut writes short with it).</summary>
     internal static Func<string, Stream> OpenTemp { get; set; } = AtomicFile.OpenTemp;
 
-    public static string FilePath => Path.Combine(GameSaverBase.Settings.SavesFullDirectory, C_FILE_NAME);
+    public static string FilePath
+    {
+        get
+        {
+            var settings = GameSaverBase.Settings;
+            string data = Application.PersistentDataPath;
+            var c = s_path;
+            if (c.Path == null || c.Settings != settings || !ReferenceEquals(c.Data, data) || !ReferenceEquals(c.Dir, settings.SavesRelativeDirectory))
+                s_path = c = (settings, data, settings.SavesRelativeDirectory, Path.Combine(settings.SavesFullDirectory, C_FILE_NAME));
+            return c.Path;
+        }
+    }
 
     /// <summary>The best result of a level (by scene name), or null.</summary>
     public static LevelBest? Get(string level)
@@ -52,6 +87,11 @@ public static class LevelStatsStore
         bool best = old == null || seconds < old.BestSeconds;
         if (!write) return best;
         s_levels[level] = new LevelBest(best ? seconds : old!.BestSeconds, (int)Math.Min((long)(old?.Wins ?? 0) + 1, int.MaxValue));
+        if (old == null)
+        {
+            int at = s_names.BinarySearch(level, StringComparer.Ordinal);
+            s_names.Insert(~at, level);
+        }
         Write();
         return best;
     }
@@ -62,6 +102,9 @@ public static class LevelStatsStore
         string path = FilePath;
         var result = AtomicFile.Load(path, bytes => Parse(bytes, out string? problem) ?? throw new InvalidDataException(problem), out var levels, C_MAX_BYTES);
         s_levels = levels ?? new Dictionary<string, LevelBest>(StringComparer.Ordinal);
+        s_names.Clear();
+        s_names.AddRange(s_levels.Keys);
+        s_names.Sort(StringComparer.Ordinal);
         switch (result.Kind)
         {
             case AtomicLoad.Unreadable:
@@ -117,18 +160,59 @@ public static class LevelStatsStore
         return Encoding.UTF8.GetBytes(root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n");
     }
 
+    // The same text as Serialize, written into the reused buffer.
+    static ReadOnlySpan<byte> SerializeKept()
+    {
+        s_bytes.ResetWrittenCount();
+        if (s_json == null) s_json = new Utf8JsonWriter(s_bytes, new JsonWriterOptions { Indented = true });
+        else s_json.Reset(s_bytes);
+        s_json.WriteStartObject();
+        s_json.WriteNumber("version", C_VERSION);
+        s_json.WriteStartObject("levels");
+        foreach (var name in s_names)
+        {
+            var b = s_levels![name];
+            s_json.WriteStartObject(name);
+            s_json.WriteNumber("bestSeconds", Math.Round(b.BestSeconds, 3));
+            s_json.WriteNumber("wins", b.Wins);
+            s_json.WriteEndObject();
+        }
+        s_json.WriteEndObject();
+        s_json.WriteEndObject();
+        s_json.Flush();
+        s_bytes.Write("\n"u8);
+        return s_bytes.WrittenSpan;
+    }
+
     static void Write()
     {
         string path = FilePath;
-        try
+        if (GameSaverBase.UseBackgroundWriter)
         {
-            AtomicFile.Write(path, Serialize(s_levels!), OpenTemp);
+            // As the save: the frame never waits for the disc.
+            s_writer ??= new BackgroundFileWriter("stats writer", onResult: static failure => Report(failure, s_writtenPath!),
+                write: static (p, bytes) => AtomicFile.Write(p, bytes.Span, OpenTemp));
+            s_writtenPath = path;
+            s_writer.Submit(path, SerializeKept());
+            return;
+        }
+        Exception? failure = null;
+        try { AtomicFile.Write(path, SerializeKept(), OpenTemp); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { failure = e; }
+        Report(failure, path);
+    }
+
+    // The path of the latest submitted write, for the writer's report.
+    static volatile string? s_writtenPath;
+
+    static void Report(Exception? failure, string path)
+    {
+        if (failure == null)
+        {
             s_writeFailing = false;
+            return;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            if (!s_writeFailing) Log.Error($"cannot write {path}: {e.Message} (best times are kept in memory)");
-            s_writeFailing = true;
-        }
+        if (!s_writeFailing) Log.Error($"cannot write {path}: {failure.Message} (best times are kept in memory)");
+        s_writeFailing = true;
     }
 }

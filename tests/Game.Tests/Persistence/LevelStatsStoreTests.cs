@@ -13,6 +13,8 @@ public sealed class LevelStatsStoreTests : GameTest
         Assert.True(LevelStatsStore.RecordWin("Level01", 30.5));
         Assert.False(LevelStatsStore.RecordWin("Level01", 31));
         Assert.True(LevelStatsStore.RecordWin("Level02", 12));
+        Assert.Equal(LevelStatsStore.Serialize(new Dictionary<string, LevelStatsStore.LevelBest> { ["Level02"] = new(12, 1), ["Level01"] = new(30.5, 2) }),
+            File.ReadAllBytes(StatsPath));
         Restart();
         Assert.Equal(new LevelStatsStore.LevelBest(30.5, 2), LevelStatsStore.Get("Level01"));
         Assert.True(LevelStatsStore.RecordWin("Level01", 29.25));
@@ -44,6 +46,20 @@ public sealed class LevelStatsStoreTests : GameTest
             Assert.Equal(40, LevelStatsStore.Get("Level01")!.BestSeconds);
         }
         Assert.Equal(new[] { "Stats.json" }, Directory.GetFiles(Path.GetDirectoryName(StatsPath)!).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void With_the_background_writer_a_win_is_stored_off_the_game_thread_and_reaches_the_disc_on_flush()
+    {
+        GameSaverBase.UseBackgroundWriter = true;
+        LevelStatsStore.RecordWin("Level01", 40);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        LevelStatsStore.RecordWin("Level01", 30);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        GameSaverBase.FlushSaves(wait: true);
+        Assert.Equal(LevelStatsStore.Serialize(new Dictionary<string, LevelStatsStore.LevelBest> { ["Level01"] = new(30, 2) }), File.ReadAllBytes(StatsPath));
+        // A level's end: the new best's record and nothing else (no text tree, no file handle).
+        Assert.True(bytes <= 64, $"a stored win allocated {bytes} B on the game thread");
     }
 
     public static TheoryData<string, string> Damaged() => new()
