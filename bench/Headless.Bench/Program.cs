@@ -117,6 +117,8 @@ public static partial class Program
     {
         string dir = TempDir("speed");
         Session.Init(dir);
+        // As the app: saves are written by the background writer, off the game thread.
+        GameSaverBase.UseBackgroundWriter = true;
         Console.WriteLine($"headless speed in one process: {levels} levels x seeds 1-{seeds} per run, after one warm-up level; tick + autoplayer + level loads / played time");
         var session = new Session();
         GameRandom.Seed(99);
@@ -162,6 +164,7 @@ public static partial class Program
         Summary("  of it frames", frameShares, "%");
         Summary("a seed's first level load", firstLoads, " ms");
         Summary("next level load", nextLoads, " ms");
+        GameSaverBase.FlushSaves(wait: true);
         TryDelete(dir);
         return 0;
     }
@@ -175,6 +178,8 @@ public static partial class Program
     static void NewSave(string dir)
     {
         // A fresh save folder, so each seed plays from the first level.
+        GameSaverBase.FlushSaves(wait: true);
+        bool background = GameSaverBase.UseBackgroundWriter;
         EngineReset.All();
         Log.ToStandardError = false;
         TryDelete(dir);
@@ -183,6 +188,7 @@ public static partial class Program
         Application.IsHeadless = true;
         ContentRoot.Reset();
         Content.Init(typeof(GameCycleController).Assembly);
+        GameSaverBase.UseBackgroundWriter = background;
     }
 
     static int SpeedFresh(int seeds, int runs, string? app)
