@@ -165,13 +165,22 @@ public sealed class KeyList
     {
         int n = _times.Count;
         if (n == 1) return _values[0];
+        var times = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_times);
         // a looping clip wraps from its last key back to its first
-        if (time <= _times[0] && !loop) return _values[0];
-        if (time >= _times[n - 1] && !loop) return _values[n - 1];
+        if (time <= times[0] && !loop) return _values[0];
+        if (time >= times[n - 1] && !loop) return _values[n - 1];
 
-        int hi = _times.BinarySearch(time);
-        if (hi >= 0) return _values[hi];
-        hi = ~hi;
+        // the first key after the time (or the key at it), as List.BinarySearch finds it
+        int lo0 = 0, hi0 = n - 1;
+        while (lo0 <= hi0)
+        {
+            int mid = lo0 + ((hi0 - lo0) >> 1);
+            float k = times[mid];
+            if (k == time) return _values[mid];
+            if (k < time) lo0 = mid + 1;
+            else hi0 = mid - 1;
+        }
+        int hi = lo0;
         int lo = hi - 1;
         float t0, t1;
         if (lo < 0 || hi >= n)

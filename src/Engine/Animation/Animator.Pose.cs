@@ -154,14 +154,17 @@ public sealed partial class Animator
                 if (_rotW[b] > 0f)
                 {
                     float k = weight * MathF.Min(_rotW[b], 1f);
-                    _rot[b] = additive
+                    // a full-weight override takes the layer's rotation as it is (a slerp to the end is that, to rounding)
+                    if (!additive && k >= 1f) _rot[b] = Quaternion.Dot(_rot[b], _layerRot[b]) < 0f ? -_layerRot[b] : _layerRot[b];
+                    else _rot[b] = additive
                         ? _rot[b] * Quaternion.Slerp(Quaternion.Identity, Quaternion.Inverse(_bindRot[b]) * _layerRot[b], k)
                         : Quaternion.Slerp(_rot[b], _layerRot[b], k);
                 }
                 if (_posW[b] > 0f)
                 {
                     float k = weight * MathF.Min(_posW[b], 1f);
-                    _pos[b] = additive ? _pos[b] + (_layerPos[b] - _bindPos[b]) * k : Vector3.Lerp(_pos[b], _layerPos[b], k);
+                    if (!additive && k >= 1f) _pos[b] = _layerPos[b];
+                    else _pos[b] = additive ? _pos[b] + (_layerPos[b] - _bindPos[b]) * k : Vector3.Lerp(_pos[b], _layerPos[b], k);
                 }
             }
         }
