@@ -13,7 +13,7 @@ namespace Roombreak.HeadlessBench;
 /// </summary>
 public static partial class Program
 {
-    const string C_USAGE = "usage: alloc [--levels N] [--seed S] [--types] | speed [--levels N] [--seeds K] [--runs R] [--fresh] [--app PATH] | load [--runs R] [--app PATH] [--no-window]";
+    const string C_USAGE = "usage: alloc [--levels N] [--seed S] [--types] | speed [--levels N] [--seeds K] [--runs R] [--fresh] [--app PATH] | load [--runs R] [--app PATH] [--no-window] | physics [--levels N] [--seeds K]";
 
     public static int Main(string[] args)
     {
@@ -43,6 +43,7 @@ public static partial class Program
             case "alloc": return Alloc(levels, seed, types);
             case "speed": return fresh ? SpeedFresh(seeds, runs, app) : SpeedWarm(levels, seeds, runs);
             case "load": return Load(runs, app, window);
+            case "physics": return PhysicsShare(levels, seeds);
             default: Console.Error.WriteLine(C_USAGE); return 2;
         }
     }

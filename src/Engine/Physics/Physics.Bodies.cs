@@ -49,11 +49,14 @@ public static partial class Physics
         var tree = World.DynamicTree;
         foreach (var s in b.Body.Shapes)
         {
-            if (s is ColliderShape { Owner.IsTrigger: true }) continue;
+            if (s is not ColliderShape { Owner: { IsTrigger: false } mover }) continue;
             s_wakeCandidates.Clear();
             tree.Query(s_wakeCandidates, s.WorldBoundingBox);
+            // Only bodies it can push: a character walking over a lying ragdoll on a layer it
+            // passes through leaves it asleep.
             foreach (var p in s_wakeCandidates)
-                if (p is ColliderShape { Owner.Host: { IsDynamic: true } host } && !host.Body.IsActive)
+                if (p is ColliderShape { Owner: { IsTrigger: false } other } && other.Host is { IsDynamic: true } host && !host.Body.IsActive
+                    && LayersCollide(mover.SceneObject.Layer, other.SceneObject.Layer) && !b.Ignores(host))
                     host.Body.SetActivationState(true);
         }
         s_wakeCandidates.Clear();
@@ -77,12 +80,15 @@ public static partial class Physics
             s_dynamicOrderDirty = false;
         }
         // Parents first: writing a parent moves its children, which are then written themselves.
+        long awake = 0;
         foreach (var b in s_dynamic)
         {
             if (!b.IsDynamic) continue;
+            if (b.Body.IsActive) awake++;
             b.Transform.SetPositionAndRotation(b.Body.Position, b.Body.Orientation);
             b.SyncedVersion = b.Transform.Version;
         }
+        AwakeBodySteps += awake;
         if (s_dynamic.Count > 0)
         {
             // Only the written transforms changed; anything else moved since the step is re-read later.

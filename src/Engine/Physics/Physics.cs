@@ -61,6 +61,12 @@ public static partial class Physics
     /// <summary>Number of steps the world has run since it was made (tests, diagnostics).</summary>
     public static long StepCount { get; private set; }
 
+    /// <summary>Awake moving bodies summed over every step (diagnostics: what the steps simulated).</summary>
+    public static long AwakeBodySteps { get; private set; }
+
+    /// <summary>Time spent in the steps, in stopwatch ticks (diagnostics).</summary>
+    public static long StepTicks { get; private set; }
+
     /// <summary>True once a collider or body has made the world.</summary>
     public static bool HasWorld => s_world != null;
 
@@ -109,6 +115,7 @@ public static partial class Physics
     {
         var w = s_world;
         if (w == null) return;
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         SweepParked();
         SyncTransforms();
         RefreshJoints();
@@ -118,6 +125,7 @@ public static partial class Physics
         CollectContacts();
         DetectTriggers();
         DispatchContacts();
+        StepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
     }
 
     static void ResetSettings()
@@ -138,6 +146,8 @@ public static partial class Physics
         ForgetContacts();
         ResetSettings();
         StepCount = 0;
+        AwakeBodySteps = 0;
+        StepTicks = 0;
         w?.Dispose();
     }
 

@@ -12,8 +12,9 @@ namespace Roombreak.Engine;
 public sealed class Rigidbody : Component
 {
     float _mass = 1f;
-    bool _isKinematic, _useGravity = true, _continuous;
+    bool _isKinematic, _useGravity = true;
     float _linearDamping = 0.002f, _angularDamping = 0.005f;
+    float _sleepThreshold = 0.316f, _sleepDelay = 1f;
 
     internal PhysicsBody? Host;
 
@@ -56,17 +57,20 @@ public sealed class Rigidbody : Component
     }
 
     /// <summary>
-    /// True when the body is checked along its path within a step, not only where the step ends,
-    /// so a fast small body cannot pass through a wall. Costs more; meant for ragdoll parts.
+    /// Speed (m/s, and rad/s for turning) under which the body counts as at rest; a resting group
+    /// of touching or joined bodies falls asleep after <see cref="SleepDelay"/> seconds at rest.
     /// </summary>
-    public bool ContinuousCollision
+    public float SleepThreshold
     {
-        get => _continuous;
-        set
-        {
-            _continuous = value;
-            if (Host != null) Host.Body.EnableCcd = value;
-        }
+        get => _sleepThreshold;
+        set { _sleepThreshold = NonNegative(value, nameof(SleepThreshold)); ApplySettings(); }
+    }
+
+    /// <summary>Seconds a body stays under <see cref="SleepThreshold"/> before it may fall asleep.</summary>
+    public float SleepDelay
+    {
+        get => _sleepDelay;
+        set { _sleepDelay = NonNegative(value, nameof(SleepDelay)); ApplySettings(); }
     }
 
     /// <summary>Fraction of linear velocity lost per step (0..1).</summary>
@@ -193,7 +197,8 @@ public sealed class Rigidbody : Component
         body.MotionType = _isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         body.AffectedByGravity = _useGravity;
         body.Damping = (_linearDamping, _angularDamping);
-        body.EnableCcd = _continuous;
+        body.DeactivationThreshold = (_sleepThreshold, _sleepThreshold);
+        body.DeactivationTime = TimeSpan.FromSeconds(_sleepDelay);
         ApplyMass();
         if (!_isKinematic) body.SetActivationState(true);
     }
@@ -205,6 +210,12 @@ public sealed class Rigidbody : Component
     }
 
     internal void ForgetHost() => Host = null;
+
+    static float NonNegative(float v, string what)
+    {
+        if (!float.IsFinite(v) || v < 0f) throw new ArgumentException($"{what} must be a finite number >= 0, got {v}", what);
+        return v;
+    }
 
     static float Fraction(float v, string what)
     {

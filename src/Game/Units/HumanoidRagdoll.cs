@@ -90,7 +90,9 @@ public sealed class HumanoidRagdoll : Component
             rb.Mass = _mass * bone.Share / s_shareTotal;
             rb.LinearDamping = _linearDamping;
             rb.AngularDamping = _angularDamping;
-            rb.ContinuousCollision = true;
+            // A lying body's limbs swing on slowly for seconds; let it rest sooner.
+            rb.SleepThreshold = 0.6f;
+            rb.SleepDelay = 0.5f;
             AddShape(o, bone);
             if (bone.Parent != null)
             {

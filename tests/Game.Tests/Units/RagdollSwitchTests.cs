@@ -250,6 +250,56 @@ public class RagdollSwitchTests : GameTest
         Assert.All(switches[1].bodies, b => Assert.True(b!.IsInWorld));
     }
 
+    [Fact]
+    public void A_settled_ragdoll_sleeps_soon_and_only_what_can_push_it_wakes_it()
+    {
+        HealthSystem health = null!;
+        RagdollAnimatedSwitch sw = null!;
+        SceneObject walker = null!, crate = null!;
+        LoadSingle("Main", _ =>
+        {
+            Floor();
+            var enemy = new SceneObject("enemy") { Layer = 9 };
+            health = enemy.AddComponent<HealthSystem>();
+            var rig = HumanoidRig.Create("model", Color.Red, Color.Black, enemy.Transform);
+            sw = enemy.AddComponent<RagdollAnimatedSwitch>();
+            var builder = enemy.AddComponent<HumanoidRagdoll>();
+            builder._rig = rig;
+            builder._switch = sw;
+            var death = enemy.AddComponent<DeathHandler>();
+            death._healthSystem = health;
+            death._ragdollSwitch = sw;
+            // another character's capsule, on the layer ragdolls pass through, and a solid box
+            walker = new SceneObject("walker") { Layer = 9 };
+            walker.Transform.Position = new Vector3(-3, 0, -1);
+            var capsule = walker.AddComponent<CapsuleCollider>();
+            capsule.Height = 1.8f;
+            capsule.Center = new Vector3(0, 0.9f, 0);
+            crate = new SceneObject("crate") { Layer = 10 };
+            crate.Transform.Position = new Vector3(0, 3, -8);
+            crate.AddComponent<BoxCollider>().Size = new Vector3(0.6f, 0.6f, 0.6f);
+        });
+        health.ApplyDamage(new DamageInfo(5, -Vector3.UnitZ, 40f, Vector3.UnitY));
+        int frames = 0;
+        while (frames < 600 && !sw.bodies.All(b => b!.IsSleeping)) { Frames(1); frames++; }
+        // Lying limbs swinging on slowly kept it awake longer (262 frames here, 4-6 s in play).
+        Assert.True(frames <= 240, $"asleep after {frames} frames");
+        var lying = sw.bodies.Single(b => b!.SceneObject.Name == HumanoidRig.C_HIPS)!.Position;
+
+        int woken = 0;
+        for (int f = 0; f < 60; f++)
+        {
+            walker.Transform.Position = new Vector3(lying.X - 3f + f * 0.1f, 0, lying.Z);
+            Frames(1);
+            woken = Math.Max(woken, sw.bodies.Count(b => !b!.IsSleeping));
+        }
+        Assert.True(woken == 0, $"{woken} bodies woken by a character they pass through");
+
+        crate.Transform.Position = lying + new Vector3(0, 0.1f, 0);
+        Frames(2);
+        Assert.Contains(sw.bodies, b => !b!.IsSleeping);
+    }
+
     /// <summary>Largest distance between where a bone's joint is and where its parent body says it should be.</summary>
     static float JointGap(HumanoidRig rig, RagdollAnimatedSwitch sw)
     {
