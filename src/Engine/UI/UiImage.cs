@@ -51,7 +51,7 @@ public sealed class UiImage : UiGraphic
     float _fillAmount = 1f;
     float _cornerRadius;
 
-    [ThreadStatic] static List<Vector2>? t_shape, t_a, t_b, t_scratch;
+    [ThreadStatic] static List<Vector2>? t_shape, t_scratch;
 
     /// <summary>The picture drawn; a plain colour when none.</summary>
     public Sprite? Sprite { get; set; }
@@ -92,14 +92,25 @@ public sealed class UiImage : UiGraphic
         return UiGeometry.Fill(shape, r, FillMethod, FillOrigin, FillClockwise, _fillAmount, first, second, scratch);
     }
 
+    // The outline and fill pieces in the element's own space, kept until the shape, rectangle or fill changes.
+    readonly List<Vector2> _pieceA = new(), _pieceB = new();
+    int _pieces = -1;
+    (UiImageShape, UiRect, float, UiFillMethod, UiFillOrigin, bool, float) _piecesFor;
+
     internal override void Emit(UiDrawList list)
     {
         if (DrawColor.A <= 0f && Sprite == null) return;
-        var a = t_a ??= new();
-        var b = t_b ??= new();
-        int pieces = GetFillPolygons(a, b);
-        if (pieces == 0) return;
         UiRect r = RectTransform.Rect;
+        var key = (Shape, r, _cornerRadius, FillMethod, FillOrigin, FillClockwise, _fillAmount);
+        if (_pieces < 0 || key != _piecesFor)
+        {
+            _pieces = GetFillPolygons(_pieceA, _pieceB);
+            _piecesFor = key;
+        }
+        int pieces = _pieces;
+        if (pieces == 0) return;
+        var a = _pieceA;
+        var b = _pieceB;
         Matrix4x4 m = Transform.LocalToWorldMatrix;
         Color color = DrawColor;
         int first = list.Vertices.Count;

@@ -107,6 +107,20 @@ public class UiDrawTests : EngineTest
     }
 
     [Fact]
+    public void An_image_drawn_once_follows_later_changes_of_its_size_shape_and_corners()
+    {
+        var img = Ui.CreateImage("panel", _canvas.Transform, Vector2.Zero, new Vector2(200, 100), new Vector2(400, 300), Color.White);
+        Assert.Equal(20000f, Drawn(img).area, 0);
+        img.RectTransform.SizeDelta = new Vector2(100, 100);
+        Assert.Equal(10000f, Drawn(img).area, 0);
+        img.Shape = UiImageShape.Ellipse;
+        Assert.InRange(Drawn(img).area, 7600f, 7854f);      // a circle of radius 50
+        img.Shape = UiImageShape.Rectangle;
+        img.CornerRadius = 20;
+        Assert.InRange(Drawn(img).area, 9600f, 9657f);      // corners of radius 20 cut (4 - pi) * 400
+    }
+
+    [Fact]
     public void Draw_order_is_canvas_sort_order_then_hierarchy_order_and_skips_what_is_off()
     {
         var top = Ui.CreateCanvas("Popup", sortOrder: 10);
