@@ -65,8 +65,8 @@ public static partial class Program
         var feeds = new List<long>();
         var micros = new Dictionary<FrameKind, List<double>>();
         // Per level: playing frames, their bytes, frames not at 0 B, and the largest frame with its kind.
-        var rows = new List<(string name, int frames, long bytes, int nonZero, long max, FrameKind maxKind)>();
-        (int frames, long bytes, int nonZero, long max, FrameKind maxKind) row = default;
+        var rows = new List<(string name, int frames, long bytes, int nonZero, long max, FrameKind maxKind, long physics, int otherNonZero, long otherMax, FrameKind otherKind)>();
+        (int frames, long bytes, int nonZero, long max, FrameKind maxKind, long physics, int otherNonZero, long otherMax, FrameKind otherKind) row = default;
         int level = 0;
         session.FrameDone = (kind, tick, feed, us) =>
         {
@@ -81,6 +81,11 @@ public static partial class Program
             row.bytes += tick;
             if (tick != 0) row.nonZero++;
             if (tick > row.max) (row.max, row.maxKind) = (tick, kind);
+            // Apart: what the physics step (and the contacts it reports) allocated.
+            long physics = GameLoop.LastFixedStepHookBytes, other = tick - physics;
+            row.physics += physics;
+            if (other != 0) row.otherNonZero++;
+            if (other > row.otherMax) (row.otherMax, row.otherKind) = (other, kind);
         };
         Console.WriteLine($"allocation per frame, seed {seed}, levels 2-{levels} measured (level 1 warms up)");
         for (level = 0; level < levels; level++)
@@ -90,7 +95,7 @@ public static partial class Program
             var r = session.PlayLevel();
             Console.WriteLine($"  {r.Name}: {(r.Won ? "won" : "LOST")} in {r.Frames} frames; pool copies built mid-level: {ObjectsPool.CopiesMade}; navigation bakes so far: {NavMesh.FullBakeCount} full, {NavMesh.PartialBakeCount} partial");
             if (!r.Won) return 1;
-            if (level > 0) rows.Add((r.Name, row.frames, row.bytes, row.nonZero, row.max, row.maxKind));
+            if (level > 0) rows.Add((r.Name, row.frames, row.bytes, row.nonZero, row.max, row.maxKind, row.physics, row.otherNonZero, row.otherMax, row.otherKind));
         }
         Console.WriteLine($"{"kind",-12} {"frames",7} {"avg B",9} {"median B",9} {"max B",9} {"at 0 B",7} {"tick us (median)",17}");
         long playing = 0, playingFrames = 0;
@@ -104,9 +109,10 @@ public static partial class Program
         feeds.Sort();
         Console.WriteLine($"{"autoplayer",-12} {feeds.Count,7} {feeds.Average(),9:F1} {feeds[feeds.Count / 2],9} {feeds[^1],9} {feeds.Count(b => b == 0),7}");
         Console.WriteLine($"playing frames (start screen, walking, slow motion): {(double)playing / Math.Max(1, playingFrames):F1} B per frame on average");
-        Console.WriteLine($"{"level",-12} {"playing",7} {"avg B",9} {"not 0 B",7} {"max B",9}  largest frame");
-        foreach (var (name, frames, bytes, nonZero, max, maxKind) in rows)
-            Console.WriteLine($"{name,-12} {frames,7} {(double)bytes / Math.Max(1, frames),9:F1} {nonZero,7} {max,9}  {(max > 0 ? maxKind.ToString() : "-")}");
+        Console.WriteLine("per level, playing frames; 'outside physics' leaves out what the physics step allocated");
+        Console.WriteLine($"{"level",-12} {"playing",7} {"avg B",9} {"not 0 B",7} {"max B",9} {"largest",-12} {"physics B",9} {"outside: not 0",14} {"max B",9} {"largest",-12}");
+        foreach (var (name, frames, bytes, nonZero, max, maxKind, physics, otherNonZero, otherMax, otherKind) in rows)
+            Console.WriteLine($"{name,-12} {frames,7} {(double)bytes / Math.Max(1, frames),9:F1} {nonZero,7} {max,9} {(max > 0 ? maxKind.ToString() : "-"),-12} {physics,9} {otherNonZero,14} {otherMax,9} {(otherMax > 0 ? otherKind.ToString() : "-"),-12}");
         sampler?.Print(25);
         TryDelete(dir);
         return 0;

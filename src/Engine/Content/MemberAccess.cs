@@ -150,9 +150,8 @@ internal static class MemberAccess
                 var m = methods.FirstOrDefault(x => x.GetParameters().Length == 1)
                     ?? throw here.At("arg").Error($"'{methodName}' takes no argument");
                 object? value = ValueReader.Read(arg, m.GetParameters()[0].ParameterType, here.At("arg"));
-                listener = argType == null
-                    ? (Action)(() => m.Invoke(target, new[] { value }))
-                    : MakeIgnoring(argType, () => m.Invoke(target, new[] { value }));
+                var call = BoundCall(m, target, value);
+                listener = argType == null ? call : MakeIgnoring(argType, call);
             }
             else
             {
@@ -162,7 +161,10 @@ internal static class MemberAccess
                     listener = Delegate.CreateDelegate(typeof(Action<>).MakeGenericType(argType!), target, passing, throwOnBindFailure: false)
                         ?? MakePassing(argType!, passing, target);
                 else if (plain != null)
-                    listener = argType == null ? (Action)(() => plain.Invoke(target, null)) : MakeIgnoring(argType, () => plain.Invoke(target, null));
+                {
+                    var call = PlainCall(plain, target);
+                    listener = argType == null ? call : MakeIgnoring(argType, call);
+                }
                 else throw here.At("method").Error($"'{methodName}' needs an \"arg\"");
             }
             ev.GetType().GetMethod(nameof(GameEvent.AddWiredListener))!.Invoke(ev, new object[] { listener });
@@ -180,6 +182,25 @@ internal static class MemberAccess
         var type = TypeRegistry.Component(typeName) ?? throw at.Error($"no component type '{typeName}'");
         return obj.GetComponent(type) ?? throw at.Error($"'{obj.Name}' has no {typeName}");
     }
+
+    // Wired calls run as direct delegates where the signature allows: a reflective call builds an
+    // argument array (and boxes the argument) every time the event is raised.
+    static Action PlainCall(MethodInfo m, object target) =>
+        m.ReturnType == typeof(void) && Delegate.CreateDelegate(typeof(Action), target, m, throwOnBindFailure: false) is Action a
+            ? a
+            : () => m.Invoke(target, null);
+
+    static Action BoundCall(MethodInfo m, object target, object? value)
+    {
+        var type = m.GetParameters()[0].ParameterType;
+        if (m.ReturnType == typeof(void) && !type.IsByRef && !type.IsPointer
+            && Delegate.CreateDelegate(typeof(Action<>).MakeGenericType(type), target, m, throwOnBindFailure: false) is { } typed)
+            return (Action)typeof(MemberAccess).GetMethod(nameof(Bind), BindingFlags.Static | BindingFlags.NonPublic)!
+                .MakeGenericMethod(type).Invoke(null, new[] { typed, value })!;
+        return () => m.Invoke(target, new[] { value });
+    }
+
+    static Action Bind<T>(Action<T> call, T value) => () => call(value);
 
     static Delegate MakeIgnoring(Type argType, Action call) =>
         (Delegate)typeof(MemberAccess).GetMethod(nameof(Ignoring), BindingFlags.Static | BindingFlags.NonPublic)!

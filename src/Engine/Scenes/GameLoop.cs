@@ -45,6 +45,12 @@ public static class GameLoop
     /// <summary>Number of fixed steps the last tick ran.</summary>
     public static int LastFixedSteps { get; private set; }
 
+    /// <summary>
+    /// Bytes the fixed-step hooks (the physics step and the contacts it reports) allocated on this
+    /// thread in the last tick, so benches and tests can tell the physics' garbage from the rest.
+    /// </summary>
+    public static long LastFixedStepHookBytes { get; private set; }
+
     /// <summary>True while a frame is being run.</summary>
     public static bool InTick { get; private set; }
 
@@ -88,6 +94,7 @@ public static class GameLoop
     {
         s_fixedAccumulator += Time.FrameDeltaTime;
         int steps = 0;
+        long hookBytes = 0;
         float step = Time.FixedDeltaTime;
         while (s_fixedAccumulator >= step - 1e-7 && steps < C_MAX_FIXED_STEPS_PER_FRAME)
         {
@@ -97,7 +104,9 @@ public static class GameLoop
             try
             {
                 RunPass(s_fixed, static c => c.FixedUpdate(), "FixedUpdate");
+                long before = GC.GetAllocatedBytesForCurrentThread();
                 RunFixedStepHooks();
+                hookBytes += GC.GetAllocatedBytesForCurrentThread() - before;
             }
             finally
             {
@@ -106,6 +115,7 @@ public static class GameLoop
         }
         if (steps == C_MAX_FIXED_STEPS_PER_FRAME && s_fixedAccumulator > step) s_fixedAccumulator = 0;
         LastFixedSteps = steps;
+        LastFixedStepHookBytes = hookBytes;
     }
 
     static void RunFixedStepHooks() => RunHooks(s_fixedStepHooks, "fixed-step hook");

@@ -29,7 +29,12 @@ public sealed class GameCycleController : Component
         if (GamePause.CanOpen == _canPause) GamePause.CanOpen = null;
     }
 
-    protected override void Start() => StartSequence(CycleRoutine());
+    protected override void Start()
+    {
+        // The last level's reports reach their file now, while the main scene loads.
+        PublisherAnalytics.WritePending();
+        StartSequence(CycleRoutine());
+    }
 
     IEnumerator<Wait> CycleRoutine()
     {

@@ -11,6 +11,8 @@ public sealed class FrameGarbageTests : FullGameRun
     [Fact]
     public void A_warm_level_plays_with_garbage_free_frames_and_autoplayer()
     {
+        // As the app: saves and best times go to the disc from the background writers.
+        GameSaverBase.UseBackgroundWriter = true;
         Assert.True(Play(AutoplayMode.Win, seed: 1).Won, "the warm-up level was lost");
 
         GameRandom.Seed(1);
@@ -21,10 +23,13 @@ public sealed class FrameGarbageTests : FullGameRun
         var cycle = SceneManager.LoadedScenes.SelectMany(s => s.FindComponents<GameCycleController>()).Single();
         var player = new AutoPlayer(AutoplayMode.Win);
         var ticks = new List<long>();
+        var outside = new List<(int frame, string kind, long bytes)>(); // frames that allocate outside the physics step
         long feeding = 0;
         for (int frame = 0; frame < C_MAX_FRAMES && !cycle.IsFinished; frame++)
         {
-            bool playing = manager.LevelConfig?.Level is { LevelStarted: true, LevelFinished: false };
+            var level = manager.LevelConfig?.Level;
+            bool playing = level is { LevelFinished: false } && manager.IsLevelLoaded;
+            string kind = level is { LevelStarted: false } ? "start screen" : Time.TimeScale < 0.999f ? "slow motion" : "walking";
             long b0 = GC.GetAllocatedBytesForCurrentThread();
             Input.BeginFeed();
             player.Feed();
@@ -34,16 +39,21 @@ public sealed class FrameGarbageTests : FullGameRun
             if (!playing) continue;
             feeding += b1 - b0;
             ticks.Add(b2 - b1);
+            long other = b2 - b1 - GameLoop.LastFixedStepHookBytes;
+            if (other != 0) outside.Add((frame, kind, other));
         }
+        GameSaverBase.FlushSaves(wait: true);
         Assert.True(manager.LevelConfig?.Level is { IsLevelSuccessed: true }, "the measured level was lost");
 
         ticks.Sort();
-        long median = ticks[ticks.Count / 2];
         double average = ticks.Average();
-        Assert.True(median == 0, $"median frame allocates {median} B");
-        // Shots, hits and deaths still allocate a little; this bound catches per-frame garbage
-        // (an enumerator boxed per node, a copy per frame), which costs thousands of bytes a frame.
-        Assert.True(average <= 600, $"{average:F0} B per playing frame on average over {ticks.Count} frames (max {ticks[^1]} B)");
+        string worst = string.Join(", ", outside.OrderByDescending(o => o.bytes).Take(5).Select(o => $"{o.kind} frame {o.frame}: {o.bytes} B"));
+        Assert.True(ticks[ticks.Count / 2] == 0, $"median frame allocates {ticks[ticks.Count / 2]} B");
+        // What is left: the physics step (contacts, colliders switched on), the level's set-up
+        // hand-off in its first frame, the start tap and each room's start; 44 B a frame on average.
+        Assert.True(average <= 64, $"{average:F1} B per playing frame on average over {ticks.Count} frames (max {ticks[^1]} B)");
+        Assert.True(outside.Count <= 64, $"{outside.Count} of {ticks.Count} playing frames allocate outside the physics step (42 expected): {worst}");
+        Assert.True(outside.Count == 0 || outside.Max(o => o.bytes) <= 6 * 1024, $"a frame allocates over 6 KB outside the physics step: {worst}");
         Assert.Equal(0, feeding);
         Assert.True(ObjectsPool.CopiesMade == 0, $"the pool built {ObjectsPool.CopiesMade} copies mid-level (fill more at load)");
     }

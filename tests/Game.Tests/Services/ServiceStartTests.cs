@@ -67,6 +67,28 @@ public class ServiceStartTests : GameTest
     }
 
     [Fact]
+    public void With_the_background_writer_reports_wait_in_memory_until_the_final_flush()
+    {
+        GameSaverBase.UseBackgroundWriter = true;
+        string file = PublisherAnalytics.FilePath;
+        PublisherAnalytics.Report(PublisherAnalytics.C_LEVEL_START, 1, 1);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        PublisherAnalytics.Report(PublisherAnalytics.C_LEVEL_COMPLETE, 2, 3);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.False(File.Exists(file)); // a level's start and end touch no file
+        GameSaverBase.FlushSaves(wait: false);
+        Assert.False(File.Exists(file));
+
+        GameSaverBase.FlushSaves(wait: true);
+        var lines = File.ReadAllLines(file);
+        Assert.Equal(2, lines.Length);
+        Assert.StartsWith("{\"kind\":\"level_complete\",\"level\":2,\"attempt\":3,\"time\":\"", lines[1]);
+        var time = System.Text.Json.JsonDocument.Parse(lines[1]).RootElement.GetProperty("time").GetString()!;
+        Assert.Equal(DateTimeKind.Utc, DateTime.Parse(time, System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.RoundtripKind).Kind);
+        Assert.Equal(0, bytes);
+    }
+
+    [Fact]
     public void A_social_platform_that_fails_to_start_is_logged_and_ignored()
     {
         SocialSdk.Available = false;
