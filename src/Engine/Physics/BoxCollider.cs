@@ -26,4 +26,12 @@ public sealed class BoxCollider : Collider
         var s = _size * scale;
         return new BoxShape(Extent(s.X), Extent(s.Y), Extent(s.Z));
     }
+
+    internal override bool Resize(RigidBodyShape shape, Vector3 scale)
+    {
+        if (shape is not BoxShape box) return false;
+        var s = _size * scale;
+        box.Size = new Jitter2.LinearMath.JVector(Extent(s.X), Extent(s.Y), Extent(s.Z));
+        return true;
+    }
 }

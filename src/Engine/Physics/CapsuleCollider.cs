@@ -49,6 +49,21 @@ public sealed class CapsuleCollider : Collider
 
     internal override RigidBodyShape CreateShape(Vector3 scale, out Quaternion orientation)
     {
+        var (r, cylinder) = Dimensions(scale, out orientation);
+        return new CapsuleShape(r, cylinder);
+    }
+
+    internal override bool Resize(RigidBodyShape shape, Vector3 scale)
+    {
+        if (shape is not CapsuleShape capsule) return false;
+        var (r, cylinder) = Dimensions(scale, out _);
+        capsule.Radius = r;
+        capsule.Length = cylinder;
+        return true;
+    }
+
+    (float Radius, float Cylinder) Dimensions(Vector3 scale, out Quaternion orientation)
+    {
         float axisScale, radiusScale;
         switch (_direction)
         {
@@ -67,6 +82,6 @@ public sealed class CapsuleCollider : Collider
         }
         float r = Extent(_radius * radiusScale);
         float cylinder = MathF.Max(_height * axisScale - 2f * r, 0f);
-        return new CapsuleShape(r, Extent(cylinder));
+        return (r, Extent(cylinder));
     }
 }

@@ -26,6 +26,8 @@ public abstract class Collider : Component
     // Made with the collider, so switching it on (a ragdoll at a death) allocates nothing.
     protected Collider() => _onLayerChanged = _ => Host?.Body.ClearContactCache();
     internal Vector3 BuiltScale;
+    internal Vector3 BuiltOffset;
+    internal Quaternion BuiltTurn = Quaternion.Identity;
     /// <summary>Kept with its shape while its object is inactive, out of the world.</summary>
     internal bool Parked;
 
@@ -113,6 +115,17 @@ public abstract class Collider : Component
 
     /// <summary>The shape at the given world scale, centred on the origin, with its turn in the collider's space.</summary>
     internal abstract RigidBodyShape CreateShape(Vector3 scale, out Quaternion orientation);
+
+    /// <summary>Gives the built shape the size it has at a new scale, in place (a pulsing pickup rescales every frame).</summary>
+    internal bool Rescale(ColliderShape shape, Vector3 scale)
+    {
+        if (!Resize(shape.OriginalShape, Vector3.Abs(scale))) return false;
+        shape.Translation = BuiltOffset + Vector3.Transform(_center * scale, BuiltTurn);
+        return true;
+    }
+
+    /// <summary>Sets the size of a shape <see cref="CreateShape"/> made to the size at <paramref name="scale"/>; false when it cannot.</summary>
+    internal abstract bool Resize(RigidBodyShape shape, Vector3 scale);
 
     internal void ForgetHost()
     {

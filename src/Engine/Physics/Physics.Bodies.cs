@@ -36,7 +36,7 @@ public static partial class Physics
         for (int i = 0; i < b.Colliders.Count; i++)
         {
             var c = b.Colliders[i];
-            if (c.BuiltScale != c.Transform.LossyScale) RebuildShape(c);
+            if (c.BuiltScale != c.Transform.LossyScale) Rescale(c);
         }
         RefreshBounds(b);
         if (b.IsDynamic) b.Body.SetActivationState(true);
@@ -315,6 +315,19 @@ public static partial class Physics
         return null;
     }
 
+    /// <summary>Resizes the collider's shape to its object's new scale, in place when the shape allows.</summary>
+    static void Rescale(Collider c)
+    {
+        var scale = c.Transform.LossyScale;
+        if (c.Shape == null || !c.Rescale(c.Shape, scale))
+        {
+            RebuildShape(c);
+            return;
+        }
+        c.BuiltScale = scale;
+        c.Host?.Owner?.ApplyMass();
+    }
+
     /// <summary>Builds the collider's shape again (size, centre, scale or trigger flag changed).</summary>
     internal static void RebuildShape(Collider c)
     {
@@ -342,6 +355,8 @@ public static partial class Physics
         var shape = c.BuildShape(scale, offset, turn);
         c.Shape = shape;
         c.BuiltScale = scale;
+        c.BuiltOffset = offset;
+        c.BuiltTurn = turn;
         s_byShapeId[shape.ShapeId] = c;
         if (c.Parked || host.Parked) return;
         var mode = host.Owner != null ? MassInertiaUpdateMode.Update : MassInertiaUpdateMode.Preserve;

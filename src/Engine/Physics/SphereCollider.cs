@@ -24,4 +24,11 @@ public sealed class SphereCollider : Collider
         orientation = Quaternion.Identity;
         return new SphereShape(Extent(_radius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z))));
     }
+
+    internal override bool Resize(RigidBodyShape shape, Vector3 scale)
+    {
+        if (shape is not SphereShape ball) return false;
+        ball.Radius = Extent(_radius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z)));
+        return true;
+    }
 }

@@ -148,6 +148,41 @@ public class QueryTests : PhysicsTest
         Assert.Equal(5f, (Raycast(Vector3.Zero, Vector3.UnitX, out h), h.Distance).Item2, 3);
     }
 
+    [Theory]
+    [InlineData("box")]
+    [InlineData("sphere")]
+    [InlineData("capsule")]
+    public void A_collider_rescaled_every_frame_is_resized_in_place_without_garbage(string kind)
+    {
+        // 1 m across at scale 1, centred 1 m before its object along -x
+        var o = new SceneObject(kind);
+        o.Transform.Position = new Vector3(6, 0, 0);
+        Collider c = kind switch
+        {
+            "box" => o.AddComponent<BoxCollider>(),
+            "sphere" => o.AddComponent<SphereCollider>(),
+            _ => o.AddComponent<CapsuleCollider>(),
+        };
+        if (c is SphereCollider ball) ball.Radius = 0.5f;
+        if (c is CapsuleCollider capsule) { capsule.Radius = 0.5f; capsule.Height = 2f; }
+        c.Center = new Vector3(-1, 0, 0);
+        Assert.True(Raycast(Vector3.Zero, Vector3.UnitX, out var h));
+        Assert.Equal(4.5f, h.Distance, 3);
+
+        long spent = 0;
+        for (int i = 1; i <= 20; i++)
+        {
+            o.Transform.LocalScale = new Vector3(1f + i * 0.05f);
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            Physics.SyncTransforms();
+            if (i > 1) spent += GC.GetAllocatedBytesForCurrentThread() - b0; // the first call warms the code
+        }
+        Assert.Equal(0, spent);
+        // scale 2: the centre 2 m before the object, 1 m in radius
+        Assert.True(Raycast(Vector3.Zero, Vector3.UnitX, out h));
+        Assert.Equal(3f, h.Distance, 3);
+    }
+
     [Fact]
     public void Bad_query_arguments_return_no_hit()
     {
