@@ -10,7 +10,12 @@ namespace Roombreak.Engine;
 public class GameEvent
 {
     readonly List<Action> _wired = new();
-    readonly List<Action> _listeners = new();
+    readonly List<Action> _listeners;
+
+    public GameEvent() => _listeners = new();
+
+    /// <summary>With room for <paramref name="capacity"/> code listeners, for events whose listener comes mid-level.</summary>
+    public GameEvent(int capacity) => _listeners = new(capacity);
 
     /// <summary>The number of listeners wired by content.</summary>
     public int WiredCount => _wired.Count;

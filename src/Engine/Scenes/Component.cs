@@ -19,6 +19,7 @@ public abstract class Component
     bool _enabled = true;
     internal bool _awoken, _started, _live, _destroyed, _startQueued;
     internal List<Sequence>? _sequences;
+    internal int _reusableSequences;
 
     /// <summary>The object this component sits on.</summary>
     public SceneObject SceneObject { get; internal set; } = null!;

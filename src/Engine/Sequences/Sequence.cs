@@ -16,8 +16,9 @@ public sealed class Sequence
 
     /// <summary>
     /// A handle made once and started again and again with <see cref="Component.RestartSequence"/>,
-    /// so a frame that starts it allocates nothing. The routine must support Reset (see <see cref="WaitThen"/>).
-    /// It starts out stopped.
+    /// so a frame that starts it allocates nothing. A routine started more than once must support
+    /// Reset (see <see cref="WaitThen"/>); an iterator method's routine can be made ahead (while a
+    /// level loads) and started once this way. It starts out stopped.
     /// </summary>
     public static Sequence Reusable(Component owner, IEnumerator<Wait> routine)
     {
@@ -25,7 +26,8 @@ public sealed class Sequence
         ArgumentNullException.ThrowIfNull(routine);
         var s = new Sequence(owner, routine);
         s.MarkStopped();
-        owner._sequences ??= new(2);
+        // Room for every handle made ahead plus a new sequence or two, so starting them never grows the list.
+        (owner._sequences ??= new()).EnsureCapacity(++owner._reusableSequences + 2);
         return s;
     }
 
@@ -52,9 +54,12 @@ public sealed class Sequence
 
     internal void Rewind()
     {
-        _routine.Reset();
+        if (_ran) _routine.Reset();
+        _ran = true;
         IsRunning = true;
     }
+
+    bool _ran;
 
     /// <summary>Runs the routine to its next wait.</summary>
     internal void Advance()

@@ -28,9 +28,15 @@ public sealed class EnemyAI : Component
     Func<bool>? _aimArrived;
     readonly WaitThen _cooldownWait;
     readonly Sequence _cooldownSequence;
+    // Made while the level loads: the enemy's stage hands over (and its door opens) mid-level.
+    Sequence? _reactionSetup, _shooting;
+    Func<bool>? _hasStage, _stageBegun, _animatorShown;
+    LevelStage? _startStage;
+    readonly Action _enableShooting;
 
     public EnemyAI()
     {
+        _enableShooting = EnableShooting;
         _cooldownWait = new WaitThen(() => _isInCooldown = false);
         _cooldownSequence = Sequence.Reusable(this, _cooldownWait);
     }
@@ -42,11 +48,16 @@ public sealed class EnemyAI : Component
     {
         _unitAnimator = _unit?.Animator;
         _aimArrived = () => _unitTargeter == null || _unitTargeter.TargetArrived;
+        _hasStage = () => _stage != null;
+        _stageBegun = () => _startStage!.IsDoorKicked || _startStage.IsStageStarted;
+        _animatorShown = () => _unitAnimator!.SceneObject.ActiveInHierarchy;
+        _reactionSetup = Sequence.Reusable(this, ReactionSetupRoutine());
+        _shooting = Sequence.Reusable(this, ShootingRoutine());
     }
 
     protected override void Start() => StartSequence(StartRoutine());
 
-    protected override void OnDestroy() => _reactionAction?.OnAction.RemoveListener(EnableShooting);
+    protected override void OnDestroy() => _reactionAction?.OnAction.RemoveListener(_enableShooting);
 
     public void SetupEnemy(Transform target, LevelStage stage)
     {
@@ -56,20 +67,20 @@ public sealed class EnemyAI : Component
 
     IEnumerator<Wait> StartRoutine()
     {
-        yield return Wait.Until(() => _stage != null);
-        StartSequence(ReactionSetupRoutine());
-        var stage = _stage!;
-        yield return Wait.Until(() => stage.IsDoorKicked || stage.IsStageStarted);
-        StartSequence(ShootingRoutine());
+        yield return Wait.Until(_hasStage!);
+        RestartSequence(_reactionSetup!);
+        _startStage = _stage!;
+        yield return Wait.Until(_stageBegun!);
+        RestartSequence(_shooting!);
     }
 
     IEnumerator<Wait> ReactionSetupRoutine()
     {
         var animator = _unitAnimator;
         if (animator == null) yield break;
-        yield return Wait.Until(() => animator.SceneObject.ActiveInHierarchy);
+        yield return Wait.Until(_animatorShown!);
         _reactionAction = animator.GetBehaviour<ReactionAction>();
-        _reactionAction?.OnAction.AddListener(EnableShooting);
+        _reactionAction?.OnAction.AddListener(_enableShooting);
     }
 
     void EnableShooting() => _canShoot = true;

@@ -188,6 +188,16 @@ public class LifecycleTests : EngineTest
         Frames(2);
         Assert.Empty(log);
 
+        // An iterator method's routine made ahead runs nothing until its one start.
+        log.Clear();
+        var ahead = Sequence.Reusable(r, r.Waits(Wait.NextFrame, "ahead"));
+        Frames(1);
+        Assert.Empty(log);
+        r.RestartSequence(ahead);
+        Assert.Equal(new[] { "ahead:before" }, log);
+        Frames(1);
+        Assert.False(ahead.IsRunning);
+
         logging = false;
         runs = 0;
         r.RestartSequence(reusable);
