@@ -230,26 +230,34 @@ public static partial class Program
 
     static int Load(int runs, string? app, bool window)
     {
-        Console.WriteLine($"load times ({AppName(app)}), {runs} runs");
+        Console.WriteLine($"load times ({AppName(app)}), {runs} runs; a first start has a new data folder, a later start the folder the first one left");
         var first = new List<double>();
+        var firstAgain = new List<double>();
         var next = new List<double>();
         var frame = new List<double>();
+        var frameAgain = new List<double>();
         for (int run = 0; run < runs; run++)
         {
             string dir = TempDir("load");
-            var (_, log) = RunApp(app, $"--headless --frames 120 --data-dir {dir}", false);
+            for (int start = 0; start < 2; start++)
+            {
+                var (_, log) = RunApp(app, $"--headless --frames 120 --data-dir {dir}", false);
+                var m = ReadyLine().Match(log);
+                if (!m.Success) { Console.WriteLine($"no load line in the log:\n{log}"); return 1; }
+                (start == 0 ? first : firstAgain).Add(double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
+            }
             TryDelete(dir);
-            var m = ReadyLine().Match(log);
-            if (!m.Success) { Console.WriteLine($"no load line in the log:\n{log}"); return 1; }
-            first.Add(double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
             if (window)
             {
                 dir = TempDir("load");
-                (_, log) = RunApp(app, $"--frames 5 --data-dir {dir}", true);
+                for (int start = 0; start < 2; start++)
+                {
+                    var (_, log) = RunApp(app, $"--frames 5 --data-dir {dir}", true);
+                    var m = FrameLine().Match(log);
+                    if (!m.Success) { Console.WriteLine($"no first-frame line in the log (run under xvfb-run):\n{log}"); return 1; }
+                    (start == 0 ? frame : frameAgain).Add(double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
+                }
                 TryDelete(dir);
-                m = FrameLine().Match(log);
-                if (!m.Success) { Console.WriteLine($"no first-frame line in the log (run under xvfb-run):\n{log}"); return 1; }
-                frame.Add(double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
             }
         }
         // The next level in a warm process: a won level reloads the main scene, which loads the next.
@@ -265,8 +273,13 @@ public static partial class Program
         }
         TryDelete(here);
         Summary("first level ready (fresh process, main scene asked for -> level loaded)", first, " ms");
+        Summary("  the same at a later start", firstAgain, " ms");
         Summary("next level ready (warm process)", next, " ms");
-        if (window) Summary("first window frame after process start", frame, " ms");
+        if (window)
+        {
+            Summary("first window frame after process start", frame, " ms");
+            Summary("  the same at a later start", frameAgain, " ms");
+        }
         return 0;
     }
 

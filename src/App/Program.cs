@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime;
 using Roombreak.Engine;
 using Roombreak.Game;
 
@@ -13,6 +14,8 @@ public static class Program
     public const int C_EXIT_CONTENT = 3;
     /// <summary>A replay this game can no longer repeat (another version, edited content, a run that drifts).</summary>
     public const int C_EXIT_REPLAY_MISMATCH = 4;
+    /// <summary>The runtime's record of the methods a start compiled, in the data folder.</summary>
+    public const string C_JIT_PROFILE = "startup.jit";
 
     public static int Main(string[] args)
     {
@@ -65,6 +68,13 @@ public static class Program
         Application.IsDevelopmentBuild = options.Dev;
         Application.IsHeadless = options.Headless;
         if (!options.ValidateContent && !options.WriteSchema) Log.OpenFile(Path.Combine(Application.PersistentDataPath, "log.txt"));
+        if (options.Replay == null && !options.ValidateContent && !options.WriteSchema)
+        {
+            // A later start compiles what the last one ran on other cores ahead of need, from the
+            // runtime's profile of it in the data folder; a missing or stale one only loses that.
+            ProfileOptimization.SetProfileRoot(Application.PersistentDataPath);
+            ProfileOptimization.StartProfile(C_JIT_PROFILE);
+        }
         if (options.Seed is int seed) GameRandom.Seed(seed);
         if (options.ContentDir != null)
         {
