@@ -107,7 +107,11 @@ public sealed class HumanoidRagdoll : Component
             map.Add(new TransformMap { Source = source, Target = o.Transform });
         }
 
-        foreach (var bone in rig.Renderers) CopyPart(rig, bone, bodies);
+        foreach (var part in rig.Renderers)
+        {
+            var copy = CopyPart(rig, part, bodies);
+            if (copy != null) sw.modelToRagdollParts.Add(new RendererMap { Source = part, Target = copy });
+        }
 
         Root = root.Transform;
         sw.physicsRoot = root.Transform;
@@ -142,17 +146,18 @@ public sealed class HumanoidRagdoll : Component
     }
 
     /// <summary>Puts a copy of one rig part on the body that carries its bone, where it sits now.</summary>
-    static void CopyPart(HumanoidRig rig, MeshRenderer part, Dictionary<string, Rigidbody> bodies)
+    static MeshRenderer? CopyPart(HumanoidRig rig, MeshRenderer part, Dictionary<string, Rigidbody> bodies)
     {
         Transform? bone = part.Transform;
         while (bone != null && rig.Bone(bone.SceneObject.Name) != bone) bone = bone.Parent;
-        if (bone == null || !bodies.TryGetValue(CarrierOf(bone.SceneObject.Name), out var carrier)) return;
+        if (bone == null || !bodies.TryGetValue(CarrierOf(bone.SceneObject.Name), out var carrier)) return null;
         var source = rig.Bone(carrier.SceneObject.Name)!;
-        if (!Matrix4x4.Invert(source.LocalToWorldMatrix, out var toCarrier)) return;
+        if (!Matrix4x4.Invert(source.LocalToWorldMatrix, out var toCarrier)) return null;
         var copy = new SceneObject(part.SceneObject.Name, carrier.Transform).AddComponent<MeshRenderer>();
         copy.Mesh = part.Mesh;
         copy.SharedMaterial = part.SharedMaterial;
         copy.MeshOffset = part.MeshOffset * part.Transform.LocalToWorldMatrix * toCarrier;
         copy.CastShadows = part.CastShadows;
+        return copy;
     }
 }

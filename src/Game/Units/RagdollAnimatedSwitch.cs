@@ -10,6 +10,9 @@ public sealed class RagdollAnimatedSwitch : ObjectPhysicsSwitch
 {
     public List<TransformMap> modelToRagdollSkeleton = new();
 
+    /// <summary>The model's drawn parts and their copies on the ragdoll bodies, placed again at the switch.</summary>
+    public List<RendererMap> modelToRagdollParts = new();
+
     /// <summary>Fastest the ragdoll as a whole leaves a push, m/s.</summary>
     public const float C_MAX_LAUNCH_SPEED = 7f;
     /// <summary>Fastest it turns as a whole after a push, rad/s.</summary>
@@ -22,6 +25,13 @@ public sealed class RagdollAnimatedSwitch : ObjectPhysicsSwitch
             if (map?.Source == null || map.Target == null) continue;
             map.Target.Position = map.Source.Position;
             map.Target.Rotation = map.Source.Rotation;
+        }
+        // A part carried by another bone's body (a hand on the forearm) sits as in the animated pose, not as when built.
+        foreach (var part in modelToRagdollParts)
+        {
+            if (part?.Source == null || part.Target == null) continue;
+            if (!Matrix4x4.Invert(part.Target.Transform.LocalToWorldMatrix, out var toTarget)) continue;
+            part.Target.MeshOffset = part.Source.MeshOffset * part.Source.Transform.LocalToWorldMatrix * toTarget;
         }
         base.ActivatePhysics();
     }

@@ -135,13 +135,23 @@ public class RagdollSwitchTests : GameTest
         int parts = builder.Root.SceneObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true).Length;
         Assert.Equal(rig.Renderers.Count, parts);
 
-        // an aiming pose the ragdoll must take over
+        // an aiming pose the ragdoll must take over, with bent bones that have no body of their own
         rig.Bone(HumanoidRig.C_UPPER_ARM_R)!.LocalRotation = MathUtil.Euler(-80, 0, 0);
+        rig.Bone(HumanoidRig.C_HAND_R)!.LocalRotation = MathUtil.Euler(0, 0, 50);
+        rig.Bone(HumanoidRig.C_SPINE)!.LocalRotation = MathUtil.Euler(20, 0, 0);
         rig.Transform.Rotation = MathUtil.Yaw(45f);
         sw.ActivatePhysics();
         Assert.False(rig.SceneObject.ActiveSelf);
         foreach (var map in sw.modelToRagdollSkeleton)
             Assert.True(Vector3.Distance(map.Source!.Position, map.Target!.Position) < 1e-4f, map.Target.SceneObject.Name);
+        Assert.Equal(rig.Renderers.Count, sw.modelToRagdollParts.Count);
+        foreach (var part in sw.modelToRagdollParts)
+        {
+            var drawn = part.Target!.MeshOffset * part.Target.Transform.LocalToWorldMatrix;
+            var shown = part.Source!.MeshOffset * part.Source.Transform.LocalToWorldMatrix;
+            Assert.True(Vector3.Distance(drawn.Translation, shown.Translation) < 1e-4f && Vector3.Distance(Vector3.TransformNormal(Vector3.UnitY, drawn), Vector3.TransformNormal(Vector3.UnitY, shown)) < 1e-3f,
+                $"{part.Source.SceneObject.Name} drawn at {drawn.Translation}, the model shows it at {shown.Translation}");
+        }
         var chest = sw.bodies.Single(b => b!.SceneObject.Name == HumanoidRig.C_CHEST)!;
         // the push reaches every body, as a shot's death push does: a few N·s each
         sw.AddForceAtPosition(new Vector3(0, 0, -15), chest.Position + new Vector3(0, 0.2f, 0), ForceMode.Impulse);
