@@ -42,9 +42,14 @@ public static class DesktopUi
         Rlgl.DisableBackfaceCulling();
         foreach (var cmd in s_list.Commands)
         {
-            if (cmd.Kind == UiDrawKind.Triangles) DrawTriangles(cmd, h);
+            if (cmd.Kind == UiDrawKind.Triangles)
+            {
+                OutlinedTextCache.EndRun();
+                DrawTriangles(cmd, h);
+            }
             else DrawLine(cmd, h);
         }
+        OutlinedTextCache.EndRun();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
     }
@@ -64,10 +69,17 @@ public static class DesktopUi
         Rlgl.SetTexture(texture);
         Rlgl.Begin((int)DrawMode.Triangles);
         Rlgl.SetTexture(texture);
+        // a shape's corners mostly share one colour: convert it once
+        Color last = default;
+        RColor c = ToRaylib(last);
         for (int i = cmd.FirstVertex; i < cmd.FirstVertex + cmd.VertexCount; i++)
         {
             var v = verts[i];
-            var c = ToRaylib(v.Color);
+            if (v.Color != last)
+            {
+                last = v.Color;
+                c = ToRaylib(last);
+            }
             Rlgl.Color4ub(c.R, c.G, c.B, c.A);
             Rlgl.TexCoord2f(v.Uv.X, flipV ? 1f - v.Uv.Y : v.Uv.Y);
             Rlgl.Vertex2f(v.Position.X, screenHeight - v.Position.Y);
@@ -82,10 +94,12 @@ public static class DesktopUi
         float spacing = DesktopFonts.Spacing(font, cmd.FontSize);
         var pos = new Vector2(cmd.Origin.X, screenHeight - cmd.Origin.Y);
         float rotation = -cmd.Rotation; // Raylib turns clockwise on a y-down screen
-        if (cmd.OutlineWidth > 0f && cmd.OutlineColor.A > 0f)
+        bool outlined = cmd.OutlineWidth > 0f && cmd.OutlineColor.A > 0f;
+        if (outlined && OutlinedTextCache.TryDraw(font, cmd.Text, cmd.Bold, cmd.FontSize, spacing, pos, rotation, ToRaylib(cmd.Color), ToRaylib(cmd.OutlineColor), cmd.OutlineWidth)) return;
+        OutlinedTextCache.EndRun();
+        if (outlined)
         {
             var oc = ToRaylib(cmd.OutlineColor);
-            if (OutlinedTextCache.TryDraw(font, cmd.Text, cmd.Bold, cmd.FontSize, spacing, pos, rotation, ToRaylib(cmd.Color), oc, cmd.OutlineWidth)) return;
             float o = cmd.OutlineWidth;
             for (int k = 0; k < 8; k++)
             {

@@ -28,6 +28,7 @@ internal static class OutlinedTextCache
     static readonly Dictionary<Key, Entry> s_entries = new();
     static readonly List<Key> s_stale = new();
     static int s_frame;
+    static bool s_premultiplied;
 
     // GL blend factors: colour blends as usual, alpha adds up, so the texture holds premultiplied colour.
     const int C_GL_ONE = 1, C_GL_SRC_ALPHA = 0x0302, C_GL_ONE_MINUS_SRC_ALPHA = 0x0303, C_GL_FUNC_ADD = 0x8006;
@@ -57,6 +58,7 @@ internal static class OutlinedTextCache
         e.LastSeen = s_frame;
         if (!e.HasTexture)
         {
+            if (e.FirstSeen != s_frame) EndRun();
             if (e.FirstSeen == s_frame || !Render(font, text, size, spacing, color, outline, width, ref e))
             {
                 s_entries[key] = e;
@@ -67,10 +69,22 @@ internal static class OutlinedTextCache
         var tex = e.Texture.Texture;
         var src = new Rectangle(0, 0, tex.Width, -tex.Height); // render textures are stored upside down
         var at = rotation == 0f ? new Vector2(MathF.Round(pos.X), MathF.Round(pos.Y)) : pos;
-        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        // lines drawn one after another share one switch of the blend mode
+        if (!s_premultiplied)
+        {
+            Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+            s_premultiplied = true;
+        }
         Raylib.DrawTexturePro(tex, src, new Rectangle(at.X, at.Y, tex.Width, tex.Height), new Vector2(e.Pad, e.Pad), rotation, RColor.White);
-        Raylib.EndBlendMode();
         return true;
+    }
+
+    /// <summary>Back to the usual blending after a run of cached lines (before anything else is drawn).</summary>
+    public static void EndRun()
+    {
+        if (!s_premultiplied) return;
+        Raylib.EndBlendMode();
+        s_premultiplied = false;
     }
 
     static bool Render(Font font, string text, float size, float spacing, RColor color, RColor outline, float width, ref Entry e)
@@ -104,6 +118,7 @@ internal static class OutlinedTextCache
     /// <summary>Frees every texture (before the window closes).</summary>
     public static void Clear()
     {
+        s_premultiplied = false;
         foreach (var e in s_entries.Values)
             if (e.HasTexture) Raylib.UnloadRenderTexture(e.Texture);
         s_entries.Clear();
