@@ -14,7 +14,7 @@ public enum NavPathStatus
 /// <summary>A walk over the navigation grid as straight runs between corners.</summary>
 public sealed class NavPath
 {
-    internal readonly List<Vector3> CornerList = new();
+    internal readonly List<Vector3> CornerList = new(32);
 
     /// <summary>The path's corners, from the start.</summary>
     public IReadOnlyList<Vector3> Corners => CornerList;

@@ -11,8 +11,9 @@ internal sealed class NavPathfinder
     readonly int[] _parent, _stamp, _heapPos;
     readonly int[] _heap;
     readonly float[] _f;
-    readonly List<int> _chain = new();
-    readonly List<Vector3> _points = new();
+    // Room for long walks from the start: the first paths are asked for mid-level (a door kick).
+    readonly List<int> _chain = new(256);
+    readonly List<Vector3> _points = new(256);
     int _heapCount, _search;
 
     public NavPathfinder(NavGrid grid)

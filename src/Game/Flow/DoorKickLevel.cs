@@ -73,6 +73,9 @@ public class DoorKickLevel : LevelBase
             if (i != 0 && stage.StageDoor != null) stage.StageDoor.CanBeKicked = false;
         }
 
+        _startsAhead = new Sequence?[_stages.Count];
+        for (int i = 0; i < _stages.Count; i++) _startsAhead[i] = Sequence.Reusable(this, StageStartRoutine(_stages[i]));
+        _hasReported ??= () => HasReported(_reportingStage!);
         _playerHealth = player.Health;
         _playerHealth?.OnDeath.AddListener(FailLevel);
         IsInitialized = true;
@@ -116,15 +119,28 @@ public class DoorKickLevel : LevelBase
     {
         _startingStage = stage;
         _beginningStart = true;
-        try { _startStageRoutine = StartSequence(StageStartRoutine(stage)); }
+        try
+        {
+            // Each stage's first start was made with the level (it comes mid-level).
+            int i = _stages.IndexOf(stage);
+            var ahead = i >= 0 && i < _startsAhead.Length ? _startsAhead[i] : null;
+            if (ahead != null) _startsAhead[i] = null;
+            _startStageRoutine = ahead != null ? RestartSequence(ahead) : StartSequence(StageStartRoutine(stage));
+        }
         finally { _beginningStart = false; }
     }
+
+    Sequence?[] _startsAhead = Array.Empty<Sequence?>();
+    LevelStage? _reportingStage;
+    Func<bool>? _hasReported;
 
     IEnumerator<Wait> StageStartRoutine(LevelStage stage)
     {
         stage.StartStage();
         // A stage that completes without ever reporting its start must not hold the level up.
-        yield return Wait.Until(() => HasReported(stage));
+        // One start runs at a time: the wait reads the stage from a field, not a new closure.
+        _reportingStage = stage;
+        yield return Wait.Until(_hasReported!);
         EndStart(stage);
     }
 

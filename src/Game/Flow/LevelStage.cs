@@ -23,6 +23,13 @@ public sealed class LevelStage : Component
 
     DoorKickLevel? _level;
     Sequence? _stageRoutine;
+    // The start and the completion are made with the stage and run once each, mid-level; their
+    // waits read these fields instead of capturing locals.
+    Sequence? _startAhead, _completeAhead;
+    readonly Func<bool> _kickFinished, _arrived, _payoutOver;
+    KickObjectsLogic? _kicker;
+    UnitNavigation? _navigation;
+    ChestLogic? _chest;
     bool _isCompleting;
     MoneyObject[] _moneyOnStage = Array.Empty<MoneyObject>();
     ChestLogic? _stageReward;
@@ -53,6 +60,15 @@ public sealed class LevelStage : Component
 
     PlayerUnit? Player => _level?.PlayerUnit;
 
+    public LevelStage()
+    {
+        _kickFinished = () => _kicker!.KickFinished;
+        _arrived = () => _navigation!.TargetArrived;
+        _payoutOver = () => _chest!.IsPayoutFinished || PlayerIsDead;
+        _startAhead = Sequence.Reusable(this, StartStageRoutine());
+        _completeAhead = Sequence.Reusable(this, CompelteRoutine());
+    }
+
     bool PlayerIsDead => Player?.Health is { IsAlive: false } || _level is { LevelFinished: true, IsLevelSuccessed: false };
 
     protected override void Awake()
@@ -82,7 +98,9 @@ public sealed class LevelStage : Component
     public void StartStage()
     {
         if (_stageRoutine != null) return;
-        _stageRoutine = StartSequence(StartStageRoutine());
+        var ahead = _startAhead;
+        _startAhead = null;
+        _stageRoutine = ahead != null ? RestartSequence(ahead) : StartSequence(StartStageRoutine());
     }
 
     /// <summary>Completes the stage, stopping a start still under way; a completion under way or done is not begun again.</summary>
@@ -93,7 +111,9 @@ public sealed class LevelStage : Component
         if (IsCompleting) return;
         _isCompleting = true;
         _stageRoutine?.Stop();
-        _stageRoutine = StartSequence(CompelteRoutine());
+        var ahead = _completeAhead;
+        _completeAhead = null;
+        _stageRoutine = ahead != null ? RestartSequence(ahead) : StartSequence(CompelteRoutine());
     }
 
     IEnumerator<Wait> StartStageRoutine()
@@ -107,13 +127,15 @@ public sealed class LevelStage : Component
         if (_stageDoor != null && _stageDoor.IsActive && kicker != null)
         {
             kicker.KickObject(_stageDoor);
-            yield return Wait.Until(() => kicker.KickFinished);
+            _kicker = kicker;
+            yield return Wait.Until(_kickFinished);
         }
         var navigation = player?.Navigation;
         if (navigation != null && _startPosition != null)
         {
             navigation.MoveTo(_startPosition.Position);
-            yield return Wait.Until(() => navigation.TargetArrived);
+            _navigation = navigation;
+            yield return Wait.Until(_arrived);
         }
 
         if (player?.Input != null) player.Input.IsEnabled = _playerInputEnabled;
@@ -141,7 +163,8 @@ public sealed class LevelStage : Component
         if (chest?.KickableObject != null && kicker != null)
         {
             kicker.KickObject(chest.KickableObject);
-            yield return Wait.Until(() => chest.IsPayoutFinished || PlayerIsDead);
+            _chest = chest;
+            yield return Wait.Until(_payoutOver);
         }
         // A booby trap (or a late bullet) killed the player: the loss stands, the room is not won.
         if (PlayerIsDead) yield break;

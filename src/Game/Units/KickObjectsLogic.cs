@@ -23,12 +23,19 @@ public sealed class KickObjectsLogic : Component, ITriggerHandler
     bool _inAction;
     KickableObject? _targetObject;
     Sequence? _kickRoutine;
+    // The walk's wait reads the field: no closure per kick.
+    UnitNavigation? _walk;
+    Func<bool>? _walkArrived;
 
     public bool KickFinished { get; private set; }
     public bool InAction => _inAction;
     public KickableObject? TargetObject => _targetObject;
 
-    protected override void Awake() => _unitAnimator = _unit?.Animator;
+    protected override void Awake()
+    {
+        _unitAnimator = _unit?.Animator;
+        _walkArrived = () => _walk!.TargetArrived;
+    }
 
     /// <summary>Walks to <paramref name="door"/> and kicks it, replacing any kick under way.</summary>
     public void KickObject(KickableObject door)
@@ -72,7 +79,8 @@ public sealed class KickObjectsLogic : Component, ITriggerHandler
             // a replaced kick from a contact may have left the walk paused; a paused walk never arrives
             if (navigation.IsPaused) navigation.Resume();
             navigation.MoveTo(target.KickPosition);
-            yield return Wait.Until(() => navigation.TargetArrived);
+            _walk = navigation;
+            yield return Wait.Until(_walkArrived!);
         }
 
         if (_unit != null) _unit.IsInAction = true;
