@@ -11,9 +11,9 @@ public static partial class Physics
     static readonly Dictionary<ulong, Collider> s_byShapeId = new();
     static readonly List<CharacterJoint> s_joints = new();
     static readonly Action<Arbiter> s_onBeginCollide = OnBeginCollide;
-    static readonly List<Jitter2.Collision.IDynamicTreeProxy> s_wakeCandidates = new();
+    static readonly List<Jitter2.Collision.IDynamicTreeProxy> s_wakeCandidates = new(64);
     // Switched-off bodies kept for reuse; swept when their objects are destroyed without waking.
-    static readonly List<PhysicsBody> s_parked = new();
+    static readonly List<PhysicsBody> s_parked = new(256);
     static int s_parkSweepVersion = -1;
     static bool s_dynamicOrderDirty;
     static int s_syncedChangeCount = -1;

@@ -23,12 +23,14 @@ public static partial class Physics
         public readonly Vector3 Point, Normal, RelativeVelocity;
     }
 
-    static List<(Collider A, Collider B)> s_pairs = new(), s_nextPairs = new();
-    static HashSet<long> s_pairKeys = new(), s_nextPairKeys = new();
+    // Sized for a crowded room up front, so a first busy step does not grow them mid-fight.
+    const int C_CONTACT_CAPACITY = 256;
+    static List<(Collider A, Collider B)> s_pairs = new(C_CONTACT_CAPACITY), s_nextPairs = new(C_CONTACT_CAPACITY);
+    static HashSet<long> s_pairKeys = new(C_CONTACT_CAPACITY), s_nextPairKeys = new(C_CONTACT_CAPACITY);
     // Velocities are kept from the moment of detection, before the solver resolves the contact.
-    static readonly List<(Arbiter Arbiter, Vector3 V1, Vector3 W1, Vector3 V2, Vector3 W2)> s_newArbiters = new();
-    static readonly List<ContactEvent> s_events = new();
-    static readonly List<IDynamicTreeProxy> s_triggerCandidates = new();
+    static readonly List<(Arbiter Arbiter, Vector3 V1, Vector3 W1, Vector3 V2, Vector3 W2)> s_newArbiters = new(C_CONTACT_CAPACITY);
+    static readonly List<ContactEvent> s_events = new(C_CONTACT_CAPACITY);
+    static readonly List<IDynamicTreeProxy> s_triggerCandidates = new(C_CONTACT_CAPACITY);
 
     static long PairKey(Collider a, Collider b) =>
         a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;

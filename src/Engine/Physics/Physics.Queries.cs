@@ -14,8 +14,8 @@ public static partial class Physics
     static readonly DynamicTree.SweepCastFilterPre s_sweepPre = AcceptProxy;
     // A sphere cast ignores colliders the sphere overlaps where it starts.
     static readonly DynamicTree.SweepCastFilterPost s_sweepPost = static r => r.Lambda > 0f;
-    static readonly List<IDynamicTreeProxy> s_candidates = new();
-    static readonly List<RaycastHit> s_hitScratch = new();
+    static readonly List<IDynamicTreeProxy> s_candidates = new(64);
+    static readonly List<RaycastHit> s_hitScratch = new(64);
 
     static bool AcceptProxy(IDynamicTreeProxy p) => p is ColliderShape s && Accepts(s.Owner);
 
