@@ -15,6 +15,8 @@ public sealed class ChestLogic : Component
 
     readonly List<Reward> _rewards = new();
     Sequence? _rewardRoutine;
+    // Made with the chest: the kick that opens it comes mid-level.
+    Sequence? _payoutAhead;
 
     public readonly GameEvent OnRewardApplied = new();
 
@@ -35,6 +37,7 @@ public sealed class ChestLogic : Component
     protected override void Awake()
     {
         _rewardRoutine = null;
+        _payoutAhead = Sequence.Reusable(this, RewardRoutine());
         _rewards.Clear();
         foreach (var r in GetComponentsInChildren<Reward>())
             if (!_rewards.Contains(r)) _rewards.Add(r);
@@ -51,7 +54,9 @@ public sealed class ChestLogic : Component
     public void ApplyReward()
     {
         if (_rewardRoutine != null) return;
-        _rewardRoutine = StartSequence(RewardRoutine());
+        var ahead = _payoutAhead;
+        _payoutAhead = null;
+        _rewardRoutine = ahead != null ? RestartSequence(ahead) : StartSequence(RewardRoutine());
     }
 
     IEnumerator<Wait> RewardRoutine()

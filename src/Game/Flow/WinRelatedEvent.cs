@@ -16,6 +16,21 @@ public sealed class WinRelatedEvent : Component
     public readonly GameEvent OnLoseEvent = new();
 
     Sequence? _waitingRoutine;
+    readonly WaitThen _delayed;
+    readonly Sequence _delayedSequence;
+    bool _isWin;
+
+    public WinRelatedEvent()
+    {
+        // Made with the component: the result comes at the level's end.
+        _delayed = new WaitThen(() =>
+        {
+            if (_isWin) OnWinEvent.Invoke();
+            else OnLoseEvent.Invoke();
+            _waitingRoutine = null;
+        });
+        _delayedSequence = Sequence.Reusable(this, _delayed);
+    }
 
     public static float DelayBeforeShow => _delayBeforeShow;
 
@@ -26,16 +41,10 @@ public sealed class WinRelatedEvent : Component
     public void InvokeEvent(bool isWin)
     {
         if (_waitingRoutine != null) return;
-        _waitingRoutine = StartSequence(WaitRoutine(isWin));
+        _isWin = isWin;
+        _delayed.Wait = Wait.RealSeconds(_delayBeforeShow);
+        _waitingRoutine = RestartSequence(_delayedSequence);
         if (!_waitingRoutine.IsRunning) _waitingRoutine = null;
-    }
-
-    IEnumerator<Wait> WaitRoutine(bool isWin)
-    {
-        yield return Wait.RealSeconds(_delayBeforeShow);
-        if (isWin) OnWinEvent.Invoke();
-        else OnLoseEvent.Invoke();
-        _waitingRoutine = null;
     }
 
     // A delay stopped by disabling must not block the next result.

@@ -19,8 +19,14 @@ public sealed class LastKillCamera : Component
     readonly Action<KillReport> _onKill;
     Sequence? _show;
     bool _skip;
+    double _showEnd;
+    readonly Func<bool> _showOver;
 
-    public LastKillCamera() => _onKill = Killed;
+    public LastKillCamera()
+    {
+        _onKill = Killed;
+        _showOver = () => _skip || Time.RealTime >= _showEnd - 1e-5;
+    }
 
     /// <summary>The instance of the loaded main scene, if any.</summary>
     public static LastKillCamera? Current { get; private set; }
@@ -68,8 +74,8 @@ public sealed class LastKillCamera : Component
     {
         _camera!.SceneObject.SetActive(true);
         Time.HoldScale(c._lastKillTimeScale);
-        double end = Time.RealTime + c._lastKillRealSeconds;
-        yield return Wait.Until(() => _skip || Time.RealTime >= end - 1e-5);
+        _showEnd = Time.RealTime + c._lastKillRealSeconds;
+        yield return Wait.Until(_showOver);
         Time.ReleaseScale();
         _camera.SceneObject.SetActive(false);
     }
