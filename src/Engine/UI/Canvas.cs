@@ -32,6 +32,8 @@ public sealed class Canvas : Component
     int _sortOrder;
     float _referenceHeight = 720f;
     internal long EnableSerial;
+    internal readonly List<UiGraphic> Graphics = new();
+    internal int GraphicsVersion = -1;
     CanvasRenderMode _renderMode;
     CanvasScaleMode _scaleMode = CanvasScaleMode.ConstantPixelSize;
     (Vector3, Quaternion, Vector3)? _authoredPose;

@@ -42,4 +42,9 @@ public abstract class UiGraphic : Component
     {
         _ = RectTransform;
     }
+
+    /// <summary>Shown again: the canvas draws it.</summary>
+    protected internal override void OnEnable() => UiSystem.GraphicsChanged();
+    /// <summary>Hidden or removed: the canvas no longer draws it.</summary>
+    protected internal override void OnDisable() => UiSystem.GraphicsChanged();
 }

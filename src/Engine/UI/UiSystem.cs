@@ -56,7 +56,24 @@ public static class UiSystem
     /// <summary>Something a full layout depends on changed (changes the layout itself makes do not count).</summary>
     internal static void MarkLayoutDirty()
     {
+        s_structure++;
         if (!s_inLayout) s_layoutDirty = true;
+    }
+
+    // Bumps on every change of what the canvases hold or show; each canvas keeps its graphics until then.
+    static int s_structure;
+
+    /// <summary>A graphic was switched on or off.</summary>
+    internal static void GraphicsChanged() => s_structure++;
+
+    static List<UiGraphic> GraphicsOf(Canvas canvas)
+    {
+        if (canvas.GraphicsVersion != s_structure)
+        {
+            CollectGraphics(canvas, canvas.Graphics);
+            canvas.GraphicsVersion = s_structure;
+        }
+        return canvas.Graphics;
     }
 
     /// <summary>Code wrote an element's transform: the layout takes it in (and a row puts it back) at the next pass.</summary>
@@ -165,18 +182,13 @@ public static class UiSystem
         {
             var canvas = canvases[ci];
             if (!canvas.ReceivesPointer || canvas.IsWorldSpace) continue;
-            CollectGraphics(canvas, s_graphics);
-            for (int i = s_graphics.Count - 1; i >= 0; i--)
+            var graphics = GraphicsOf(canvas);
+            for (int i = graphics.Count - 1; i >= 0; i--)
             {
-                var g = s_graphics[i];
-                if (g.RaycastTarget && g.RectTransform.Contains(screenPoint))
-                {
-                    s_graphics.Clear();
-                    return g;
-                }
+                var g = graphics[i];
+                if (g.RaycastTarget && g.RectTransform.Contains(screenPoint)) return g;
             }
         }
-        s_graphics.Clear();
         return null;
     }
 
@@ -195,7 +207,9 @@ public static class UiSystem
                 list.WorldCamera = Camera.Main;
                 if (list.WorldCamera == null) continue;
             }
-            CollectGraphics(canvas, s_graphics);
+            // a snapshot: a graphic's drawing should not change the hierarchy, but must not break the walk if it does
+            s_graphics.Clear();
+            s_graphics.AddRange(GraphicsOf(canvas));
             foreach (var g in s_graphics)
             {
                 try { g.Emit(list); }
@@ -217,6 +231,7 @@ public static class UiSystem
         s_moved.Clear();
         s_layoutDirty = true;
         s_inLayout = false;
+        s_structure++;
         s_laidOutWidth = s_laidOutHeight = -1;
     }
 }

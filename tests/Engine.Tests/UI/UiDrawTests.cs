@@ -121,6 +121,53 @@ public class UiDrawTests : EngineTest
     }
 
     [Fact]
+    public void Drawn_graphics_follow_every_change_of_what_the_canvases_hold()
+    {
+        var panel = Ui.CreateImage("panel", _canvas.Transform, new Vector2(0.5f), new Vector2(400, 300), Vector2.Zero, Color.White);
+        var icon = Ui.CreateImage("icon", panel.Transform, new Vector2(0.5f), new Vector2(50, 50), Vector2.Zero, Color.White);
+        var label = Ui.CreateText("label", panel.Transform, new Vector2(0.5f), new Vector2(100, 40), Vector2.Zero, "x", 20, Color.White);
+        var top = Ui.CreateCanvas("top", sortOrder: 5);
+        var badge = Ui.CreateImage("badge", top.Transform, new Vector2(0.5f), new Vector2(20, 20), Vector2.Zero, Color.White);
+        var inner = new SceneObject("inner", panel.Transform);
+        string[] Drawn()
+        {
+            UiSystem.BuildDrawList(_list);
+            return _list.Commands.Select(c => c.Source.Name).ToArray();
+        }
+        string[] Fresh()
+        {
+            var all = new List<string>();
+            var into = new List<UiGraphic>();
+            foreach (var c in UiSystem.Canvases)
+            {
+                UiSystem.CollectGraphics(c, into);
+                all.AddRange(into.Select(g => g.Name));
+            }
+            return all.ToArray();
+        }
+        Drawn();
+        var changes = new (string what, Action change)[]
+        {
+            ("an element hidden", () => icon.SceneObject.SetActive(false)),
+            ("it shown again", () => icon.SceneObject.SetActive(true)),
+            ("a graphic switched off", () => label.Enabled = false),
+            ("it switched on", () => label.Enabled = true),
+            ("siblings reordered", () => label.Transform.SetSiblingIndex(0)),
+            ("an image added", () => Ui.CreateImage("new", panel.Transform, new Vector2(0.5f), new Vector2(10, 10), Vector2.Zero, Color.White)),
+            ("a graphic added to a plain object", () => { inner.AddComponent<RectTransform>(); inner.AddComponent<UiImage>(); }),
+            ("an element moved to the other canvas", () => icon.Transform.SetParent(top.Transform)),
+            ("a graphic destroyed", () => SceneObject.DestroyImmediate(badge.SceneObject)),
+            ("a canvas switched off", () => top.Enabled = false),
+            ("a parent hidden", () => panel.SceneObject.SetActive(false)),
+        };
+        foreach (var (what, change) in changes)
+        {
+            change();
+            Assert.True(Fresh().SequenceEqual(Drawn()), $"after {what}: drawn [{string.Join(", ", Drawn())}], held [{string.Join(", ", Fresh())}]");
+        }
+    }
+
+    [Fact]
     public void Draw_order_is_canvas_sort_order_then_hierarchy_order_and_skips_what_is_off()
     {
         var top = Ui.CreateCanvas("Popup", sortOrder: 10);
