@@ -15,6 +15,16 @@ public sealed class StageEnemyManager : Component
 
     HashSet<Unit>? _enemies;
     bool _reported;
+    // Made with the manager: the enemies are collected in the level's first frame after its load.
+    readonly HashSet<Unit> _collected = new();
+    readonly Action<DamageInfo> _onEnemyDeath;
+    readonly Predicate<Unit> _cannotDie;
+
+    public StageEnemyManager()
+    {
+        _onEnemyDeath = OnEnemyDeath;
+        _cannotDie = CannotDie;
+    }
 
     public readonly GameEvent OnAllEnemiesKilled = new();
     public readonly GameEvent<Unit> OnEnemyRemoved = new();
@@ -62,7 +72,7 @@ public sealed class StageEnemyManager : Component
     {
         SceneManager.SceneLoaded -= HideOnLoad;
         if (_enemies == null) return;
-        foreach (var enemy in _enemies) enemy.Health?.OnDeath.RemoveListener(OnEnemyDeath);
+        foreach (var enemy in _enemies) enemy.Health?.OnDeath.RemoveListener(_onEnemyDeath);
     }
 
     IEnumerator<Wait> PrepareRoutine()
@@ -72,15 +82,17 @@ public sealed class StageEnemyManager : Component
         yield return Wait.Until(() => stage.IsInitialized);
 
         _reported = false;
-        _enemies = new HashSet<Unit>(GetComponentsInChildren<Unit>());
+        _collected.Clear();
+        foreach (var unit in GetComponentsInChildren<Unit>()) _collected.Add(unit);
+        _enemies = _collected;
         // A unit that cannot die would hold its stage up for ever: leave it out, and say so.
-        _enemies.RemoveWhere(CannotDie);
+        _enemies.RemoveWhere(_cannotDie);
         var player = stage.Level?.LevelConfig?.PlayerUnit;
         foreach (var enemy in _enemies)
         {
             // The walk target stays where it was placed while the enemy walks; one that stands has none.
             enemy.Mover?.TargetPosition?.SetParent(_targetsParent, worldPositionStays: true);
-            enemy.Health!.OnDeath.AddListener(OnEnemyDeath);
+            enemy.Health!.OnDeath.AddListener(_onEnemyDeath);
             if (player != null) enemy.EnemyAI?.SetupEnemy(player.Transform, stage);
             if (stage.HideEnemies) enemy.Model?.SetActive(false);
             enemy.Health.SetCanBeDamagedState(false);
@@ -107,7 +119,7 @@ public sealed class StageEnemyManager : Component
     {
         ArgumentNullException.ThrowIfNull(enemy);
         if (_enemies == null || _enemies.Contains(enemy)) return;
-        enemy.Health?.OnDeath.AddListener(OnEnemyDeath);
+        enemy.Health?.OnDeath.AddListener(_onEnemyDeath);
         _enemies.Add(enemy);
     }
 
@@ -115,7 +127,7 @@ public sealed class StageEnemyManager : Component
     {
         ArgumentNullException.ThrowIfNull(enemy);
         if (_enemies == null || !_enemies.Contains(enemy)) return;
-        enemy.Health?.OnDeath.RemoveListener(OnEnemyDeath);
+        enemy.Health?.OnDeath.RemoveListener(_onEnemyDeath);
         _enemies.Remove(enemy);
         CheckAllEnemiesKilled();
         OnEnemyRemoved.Invoke(enemy);
