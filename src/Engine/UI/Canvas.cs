@@ -32,7 +32,8 @@ public sealed class Canvas : Component
     int _sortOrder;
     float _referenceHeight = 720f;
     internal long EnableSerial;
-    internal readonly List<UiGraphic> Graphics = new();
+    // Room made with the canvas: its first collection comes with the level's first frames.
+    internal readonly List<UiGraphic> Graphics = new(64);
     internal int GraphicsVersion = -1;
     CanvasRenderMode _renderMode;
     CanvasScaleMode _scaleMode = CanvasScaleMode.ConstantPixelSize;
