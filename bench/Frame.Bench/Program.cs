@@ -103,16 +103,18 @@ public static class Program
         return 0;
     }
 
-    readonly record struct Figures(List<double> Host, List<double> Bare, int Renderers, int Shots);
+    readonly record struct Figures(List<double> Host, List<double> Bare, int Renderers, int Shots, List<double> RoundRatios);
 
     // Rounds alternate the two loops, so drift of the machine hits both alike.
     static Figures? Measure(int bench, bool msaa, Fight? fight, Action? overlayDraw)
     {
         var host = new List<double>();
         var bare = new List<double>();
+        var roundRatios = new List<double>();
         int renderers = 0, shotCount = 0;
         for (int round = 0; round < s_rounds; round++)
         {
+            int hostFrom = host.Count;
             var shots = new List<Snapshot>();
             int seen = 0, timed = 0;
             int code = DesktopHost.Run(new DesktopOptions
@@ -140,9 +142,11 @@ public static class Program
             }
             renderers += shots.Sum(s => s.Renderers) / shots.Count;
             shotCount += shots.Count;
-            bare.AddRange(BareLoop.Run(shots, C_WARMUP, bench, msaa));
+            var bareRound = BareLoop.Run(shots, C_WARMUP, bench, msaa);
+            bare.AddRange(bareRound);
+            roundRatios.Add(Median(host.Skip(hostFrom)) / Median(bareRound));
         }
-        return new Figures(host, bare, renderers / s_rounds, shotCount);
+        return new Figures(host, bare, renderers / s_rounds, shotCount, roundRatios);
     }
 
     internal static void Note(char loop, double ms)
@@ -159,6 +163,9 @@ public static class Program
         Console.WriteLine($"  host: median {a:F2} ms, p90 {P90(f.Host):F2} ms");
         Console.WriteLine($"  bare: median {b:F2} ms, p90 {P90(f.Bare):F2} ms");
         Console.WriteLine($"  ratio {a / b:F2}");
+        // each round's host against the bare loop right after it: load that swings between rounds shows here
+        var rr = f.RoundRatios.OrderBy(x => x).ToArray();
+        Console.WriteLine($"  per round: min {rr[0]:F2}, median {Median(rr):F2}, max {rr[^1]:F2} ({string.Join(" ", f.RoundRatios.Select(x => x.ToString("F2", CultureInfo.InvariantCulture)))})");
         return a / b;
     }
 
