@@ -30,6 +30,29 @@ public sealed class MoneyObjectMover : Component, ITriggerHandler
     // Touched but still waiting to take off: kept out so nothing flies or pays twice.
     readonly HashSet<MoneyObject> _pending = new();
     readonly List<MoneyObjectMoveData> _lost = new();
+    // The waits before take-off, made with the magnet and reused: money is picked up mid-level.
+    readonly List<(WaitThen wait, Sequence sequence)> _waits = new();
+    readonly Dictionary<WaitThen, MoneyObject> _waiting = new();
+    const int C_WAITS_READY = 8;
+
+    public MoneyObjectMover()
+    {
+        for (int i = 0; i < C_WAITS_READY; i++) _waits.Add(NewWait());
+    }
+
+    (WaitThen, Sequence) NewWait()
+    {
+        WaitThen? wait = null;
+        wait = new WaitThen(() => TakeOff(wait!));
+        return (wait, Sequence.Reusable(this, wait));
+    }
+
+    void TakeOff(WaitThen wait)
+    {
+        if (!_waiting.Remove(wait, out var money)) return;
+        _pending.Remove(money);
+        if (!money.IsDestroyed) MoveMoney(money);
+    }
     Vector3 _position;
     Vector3 _curPositionForDistance;
     float _scale;
@@ -55,7 +78,14 @@ public sealed class MoneyObjectMover : Component, ITriggerHandler
         if (!obj.CompareTag(C_MONEY_TAG)) return;
         var money = obj.GetComponent<MoneyObject>();
         if (money == null || IsFlying(money) || !_pending.Add(money)) return;
-        StartSequence(WaitBeforeHold(money));
+        (WaitThen wait, Sequence sequence) free = default;
+        foreach (var w in _waits)
+            if (!w.sequence.IsRunning && !_waiting.ContainsKey(w.wait)) { free = w; break; }
+        if (free.wait == null) _waits.Add(free = NewWait());
+        free.wait.Wait = Wait.RealSeconds(_delayBeforePick);
+        _waiting[free.wait] = money;
+        // A magnet switched off refuses the start: the money stays pending, as before.
+        if (!RestartSequence(free.sequence!).IsRunning) _waiting.Remove(free.wait);
     }
 
     public void OnTriggerExit(Collider other) { }
@@ -67,20 +97,11 @@ public sealed class MoneyObjectMover : Component, ITriggerHandler
         return false;
     }
 
-    IEnumerator<Wait> WaitBeforeHold(MoneyObject money)
+    protected override void OnDisable()
     {
-        try
-        {
-            yield return Wait.RealSeconds(_delayBeforePick);
-        }
-        finally
-        {
-            _pending.Remove(money);
-        }
-        if (!money.IsDestroyed) MoveMoney(money);
+        _pending.Clear();
+        _waiting.Clear();
     }
-
-    protected override void OnDisable() => _pending.Clear();
 
     protected override void Update()
     {
