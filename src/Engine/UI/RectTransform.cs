@@ -49,6 +49,10 @@ public sealed class RectTransform : Component
     internal bool IsCanvasRoot, IsWorldCanvasRoot;
     internal Vector2 CanvasSize;
     internal bool QueuedMove;
+    // the parent's rectangle and the object's own canvas, looked up again after the hierarchy changed
+    int _lookedUpAt = -1;
+    RectTransform? _parentRect;
+    Canvas? _ownCanvas;
 
     /// <summary>The lower left anchor, as fractions (0..1) of the parent's rectangle.</summary>
     public Vector2 AnchorMin { get => _anchorMin; set { Pull(); Changed(_anchorMin, _anchorMin = CheckedFraction(value, nameof(AnchorMin))); Push(); } }
@@ -92,7 +96,7 @@ public sealed class RectTransform : Component
     {
         get
         {
-            if (!IsCanvasRoot && SceneObject != null && GetComponent<Canvas>() is { } canvas) canvas.FitToScreen(); // asked before the canvas woke
+            if (!IsCanvasRoot && SceneObject != null && OwnCanvas is { } canvas) canvas.FitToScreen(); // asked before the canvas woke
             return IsCanvasRoot ? CanvasSize : ParentSize() * (_anchorMax - _anchorMin) + _sizeDelta;
         }
     }
@@ -129,7 +133,31 @@ public sealed class RectTransform : Component
     public void SetHeight(float height) => SetSize(1, height);
 
     /// <summary>The parent element's rectangle, if the parent is a UI element.</summary>
-    public RectTransform? ParentRect => Transform.Parent?.SceneObject.GetComponent<RectTransform>();
+    public RectTransform? ParentRect
+    {
+        get
+        {
+            LookUp();
+            return _parentRect;
+        }
+    }
+
+    Canvas? OwnCanvas
+    {
+        get
+        {
+            LookUp();
+            return _ownCanvas;
+        }
+    }
+
+    void LookUp()
+    {
+        if (_lookedUpAt == SceneManager.HierarchyVersion && _parentRect is not { IsDestroyed: true } && _ownCanvas is not { IsDestroyed: true }) return;
+        _parentRect = Transform.Parent?.SceneObject.GetComponent<RectTransform>();
+        _ownCanvas = GetComponent<Canvas>();
+        _lookedUpAt = SceneManager.HierarchyVersion;
+    }
 
     /// <summary>The four corners in world (on a canvas: screen) space: bottom-left, top-left, top-right, bottom-right.</summary>
     public void GetWorldCorners(Span<Vector2> corners)

@@ -7,6 +7,7 @@ namespace Roombreak.Engine;
 public abstract class UiGraphic : Component
 {
     Color _color = Color.White;
+    RectTransform? _rect;
 
     /// <summary>The graphic's colour (the tint of a sprite).</summary>
     public Color Color
@@ -29,7 +30,7 @@ public abstract class UiGraphic : Component
     }
 
     /// <summary>The graphic's rectangle (added when missing).</summary>
-    public RectTransform RectTransform => GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
+    public RectTransform RectTransform => _rect is { IsDestroyed: false } r ? r : _rect = GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
 
     /// <summary>The colour as drawn.</summary>
     public Color DrawColor => _color * Tint;

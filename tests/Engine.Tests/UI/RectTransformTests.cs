@@ -129,6 +129,25 @@ public class RectTransformTests : EngineTest
     }
 
     [Fact]
+    public void A_rectangle_follows_its_parent_through_re_parenting_and_a_parent_rectangle_added_or_removed()
+    {
+        var big = Ui.CreateRect("big", _canvas.Transform, new Vector2(0.5f), new Vector2(800, 400));
+        var small = Ui.CreateRect("small", _canvas.Transform, new Vector2(0.5f), new Vector2(200, 100));
+        var fill = Ui.CreateStretched("fill", big.Transform);
+        Assert.Equal(new Vector2(800, 400), fill.Size);
+        fill.Transform.SetParent(small.Transform, worldPositionStays: false);
+        Assert.Equal(new Vector2(200, 100), fill.Size);
+        var plain = new SceneObject("plain", _canvas.Transform);
+        fill.Transform.SetParent(plain.Transform, worldPositionStays: false);
+        Assert.Equal(new Vector2(1280, 720), fill.Size);    // no rectangle above: the screen's
+        var added = plain.AddComponent<RectTransform>();
+        Assert.Equal(new Vector2(100, 100), fill.Size);
+        SceneObject.Destroy(added);
+        Frames(1);
+        Assert.Equal(new Vector2(1280, 720), fill.Size);
+    }
+
+    [Fact]
     public void Layout_runs_again_only_after_a_change_it_depends_on_and_then_lands_where_a_full_pass_would()
     {
         var bar = Ui.CreateRect("bar", _canvas.Transform, new Vector2(0.5f, 0f), new Vector2(400, 100), new Vector2(0, 50));
