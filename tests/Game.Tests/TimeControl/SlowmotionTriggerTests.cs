@@ -112,5 +112,8 @@ public class TimeScaleIndicatorTests : GameTest
         Time.TimeScale = scale;
         Frames(2);
         Assert.Equal(expected, text.Text);
+        var shown = text.Text;
+        Frames(1);
+        Assert.Same(shown, text.Text); // the same figures: no new text
     }
 }
