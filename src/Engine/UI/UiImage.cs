@@ -106,19 +106,40 @@ public sealed class UiImage : UiGraphic
         {
             _pieces = GetFillPolygons(_pieceA, _pieceB);
             _piecesFor = key;
+            _placedAt = -1;
         }
         int pieces = _pieces;
         if (pieces == 0) return;
+        Color color = DrawColor;
+        int first = list.Vertices.Count;
+        // on a screen canvas the corners stay where they were while nothing above moved
+        bool screen = list.WorldCamera == null;
+        if (screen && _placedAt == Transform.Version && _placedColor == color)
+        {
+            list.Vertices.AddRange(_placed);
+            list.AddTriangles(this, Sprite, first);
+            return;
+        }
         var a = _pieceA;
         var b = _pieceB;
         Matrix4x4 m = Transform.LocalToWorldMatrix;
-        Color color = DrawColor;
-        int first = list.Vertices.Count;
         bool visible = Fan(list, a, r, m, color);
         if (pieces > 1) visible &= Fan(list, b, r, m, color);
         if (!visible) list.Vertices.RemoveRange(first, list.Vertices.Count - first); // behind a world canvas's camera
+        if (screen)
+        {
+            _placed.Clear();
+            for (int i = first; i < list.Vertices.Count; i++) _placed.Add(list.Vertices[i]);
+            _placedAt = Transform.Version;
+            _placedColor = color;
+        }
+        else _placedAt = -1;
         list.AddTriangles(this, Sprite, first);
     }
+
+    readonly List<UiVertex> _placed = new();
+    int _placedAt = -1;
+    Color _placedColor;
 
     static bool Fan(UiDrawList list, List<Vector2> poly, UiRect r, Matrix4x4 m, Color color)
     {

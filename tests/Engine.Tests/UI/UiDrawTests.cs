@@ -118,6 +118,19 @@ public class UiDrawTests : EngineTest
         img.Shape = UiImageShape.Rectangle;
         img.CornerRadius = 20;
         Assert.InRange(Drawn(img).area, 9600f, 9657f);      // corners of radius 20 cut (4 - pi) * 400
+
+        // moved, its parent moved, recoloured: drawn where and as it is now
+        void At(float x, float y) => Assert.True(Vector2.Distance(new Vector2(x, y), Drawn(img).centroid) < 0.01f, $"drawn at {Drawn(img).centroid}, not ({x}, {y})");
+        img.Transform.Position = new Vector3(500, 300, 0);
+        At(500, 300);
+        var holder = Ui.CreateRect("holder", _canvas.Transform, Vector2.Zero, new Vector2(10, 10), new Vector2(100, 100));
+        img.Transform.SetParent(holder.Transform);
+        At(500, 300);
+        holder.Transform.Position += new Vector3(40, -20, 0);
+        At(540, 280);
+        img.Color = new Color(1, 0, 0);
+        Drawn(img);
+        Assert.All(_list.Vertices, v => Assert.Equal(new Color(1, 0, 0), v.Color));
     }
 
     [Fact]
