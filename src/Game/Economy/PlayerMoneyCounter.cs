@@ -15,6 +15,10 @@ public sealed class PlayerMoneyCounter : Component
     int _targetValue;
     int _delta;
     Sequence? _counterRoutine;
+    // Made with the counter and started again at every gain (money comes mid-level).
+    readonly Sequence _countUp;
+
+    public PlayerMoneyCounter() => _countUp = Sequence.Reusable(this, new CountUp(this));
 
     public int CurrentValue => _currentValue;
 
@@ -39,27 +43,57 @@ public sealed class PlayerMoneyCounter : Component
         _targetValue = _playerMoney!.Value;
         if (_counterRoutine is { IsRunning: true } || !SceneObject.ActiveInHierarchy) return;
         // The handle is stored only if the sequence is still waiting: a decrease finishes at once.
-        var seq = StartSequence(CounterRoutine());
+        var seq = RestartSequence(_countUp);
         if (seq.IsRunning) _counterRoutine = seq;
     }
 
-    IEnumerator<Wait> CounterRoutine()
+    // While below the wallet: a frame, then a visible step and a real-time pause; at the end the
+    // wallet's value. Written out so that it can start again.
+    sealed class CountUp(PlayerMoneyCounter c) : IEnumerator<Wait>
     {
-        while (_currentValue < _targetValue)
+        int _state;
+
+        public Wait Current { get; private set; }
+        object System.Collections.IEnumerator.Current => Current;
+
+        public bool MoveNext()
         {
-            yield return Wait.NextFrame;
-            _delta = (int)((_targetValue - _currentValue) / (float)_targetValue * 100f);
-            if (_delta == _targetValue) _delta = 11;
-            else if (_delta < 1) break;
-            // never past the wallet: a step of 100 towards 10 would flash a number the player does not have
-            _delta = Math.Min(_delta, _targetValue - _currentValue);
-            _currentValue += _delta;
-            UpdateMoneyText();
-            yield return Wait.RealSeconds(1f / _counterSpeed);
+            if (_state == 3) return false;
+            if (_state == 1 && Step())
+            {
+                _state = 2;
+                Current = Wait.RealSeconds(1f / c._counterSpeed);
+                return true;
+            }
+            if (_state != 1 && c._currentValue < c._targetValue)
+            {
+                _state = 1;
+                Current = Wait.NextFrame;
+                return true;
+            }
+            c._currentValue = c._targetValue;
+            c.UpdateMoneyText();
+            c._counterRoutine = null;
+            _state = 3;
+            return false;
         }
-        _currentValue = _targetValue;
-        UpdateMoneyText();
-        _counterRoutine = null;
+
+        // One visible step; false when the rest is too small to show as one.
+        bool Step()
+        {
+            c._delta = (int)((c._targetValue - c._currentValue) / (float)c._targetValue * 100f);
+            if (c._delta == c._targetValue) c._delta = 11;
+            else if (c._delta < 1) return false;
+            // never past the wallet: a step of 100 towards 10 would flash a number the player does not have
+            c._delta = Math.Min(c._delta, c._targetValue - c._currentValue);
+            c._currentValue += c._delta;
+            c.UpdateMoneyText();
+            return true;
+        }
+
+        public void Reset() => _state = 0;
+
+        public void Dispose() => _state = 3;
     }
 
     public static string FormatCounter(int count)
