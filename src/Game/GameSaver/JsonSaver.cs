@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 using Roombreak.Engine;
 
 namespace Roombreak.Game;
@@ -13,7 +14,12 @@ public static class JsonSaver
 
     // The default encoder escapes every non-ASCII character, so the JSON text is pure ASCII,
     // which is what the usable-key rule of the settings relies on.
-    static readonly JsonSerializerOptions s_options = new() { IncludeFields = true };
+    // The save record's types come from the serialiser made at build time; any other type by reflection.
+    static readonly JsonSerializerOptions s_options = new()
+    {
+        IncludeFields = true,
+        TypeInfoResolver = JsonTypeInfoResolver.Combine(SaveJsonContext.Default, new DefaultJsonTypeInfoResolver()),
+    };
     static readonly UTF8Encoding s_utf8 = new(encoderShouldEmitUTF8Identifier: false);
     // Reading refuses broken UTF-8 instead of patching it: a damaged file is unreadable, not silently altered.
     static readonly UTF8Encoding s_strictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);

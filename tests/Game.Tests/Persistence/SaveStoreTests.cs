@@ -192,6 +192,22 @@ public class SaveStoreTests : GameTest
     }
 
     [Fact]
+    public void With_the_background_writer_a_save_allocates_nothing_on_the_game_thread()
+    {
+        GameSaverBase.UseBackgroundWriter = true;
+        GameSaver.Save.PlayerMoneyCount = 5;
+        GameSaver.SaveChanged();
+        GameSaver.SaveChanged();
+        GameSaver.Save.PlayerMoneyCount = 6;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        GameSaver.SaveChanged(); // every coin picked up saves
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        GameSaver.ResetForTests(); // writes what is queued, then reads the file afresh
+        Assert.Equal(6, GameSaver.Save.PlayerMoneyCount);
+        Assert.Equal(0, bytes);
+    }
+
+    [Fact]
     public void The_save_path_is_made_once_and_again_only_when_a_part_of_it_changes()
     {
         var s = new GameSaverSettings();
