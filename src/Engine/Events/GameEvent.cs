@@ -12,6 +12,7 @@ public class GameEvent
     readonly List<Action> _wired = new();
     readonly List<Action> _listeners;
 
+    /// <summary>An event with no listeners yet.</summary>
     public GameEvent() => _listeners = new();
 
     /// <summary>With room for <paramref name="capacity"/> code listeners, for events whose listener comes mid-level.</summary>
@@ -47,6 +48,7 @@ public class GameEvent<T>
     readonly List<Action<T>> _wired = new();
     readonly List<Action<T>> _listeners;
 
+    /// <summary>An event with no listeners yet.</summary>
     public GameEvent() => _listeners = new();
 
     /// <summary>With room for <paramref name="capacity"/> code listeners, for events on pooled objects whose listeners come and go.</summary>

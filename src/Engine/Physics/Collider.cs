@@ -23,7 +23,7 @@ public abstract class Collider : Component
     internal PhysicsBody? Host;
     internal ColliderShape? Shape;
 
-    // Made with the collider, so switching it on (a ragdoll at a death) allocates nothing.
+    /// <summary>Makes the layer-change handler with the collider, so switching it on (a ragdoll at a death) allocates nothing.</summary>
     protected Collider() => _onLayerChanged = _ => Host?.Body.ClearContactCache();
     internal Vector3 BuiltScale;
     internal Vector3 BuiltOffset;

@@ -13,14 +13,17 @@ public sealed class WaitThen : IEnumerator<Wait>
     readonly Action _then;
     int _step;
 
+    /// <summary>A routine that runs <paramref name="then"/> once its wait is over.</summary>
     public WaitThen(Action then) => _then = then ?? throw new ArgumentNullException(nameof(then));
 
     /// <summary>The wait before the action.</summary>
     public Wait Wait { get; set; }
 
+    /// <summary>The wait the runner holds the routine on.</summary>
     public Wait Current => Wait;
     object IEnumerator.Current => Wait;
 
+    /// <summary>First call hands out the wait; the second runs the action and ends the routine.</summary>
     public bool MoveNext()
     {
         switch (_step)
@@ -37,7 +40,9 @@ public sealed class WaitThen : IEnumerator<Wait>
         }
     }
 
+    /// <summary>Back to before the wait, for a restart.</summary>
     public void Reset() => _step = 0;
 
+    /// <summary>Ends the routine without running the action (a stopped sequence).</summary>
     public void Dispose() => _step = 2;
 }
