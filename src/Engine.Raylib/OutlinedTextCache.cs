@@ -15,7 +15,10 @@ internal static class OutlinedTextCache
 {
     const int C_EVICT_FRAMES = 60;
 
-    readonly record struct Key(string Text, bool Bold, float Size, RColor Color, RColor Outline, float Width);
+    // colours packed: raylib's colour compares through object equality, boxing at every look-up
+    readonly record struct Key(string Text, bool Bold, float Size, uint Color, uint Outline, float Width);
+
+    static uint Pack(RColor c) => c.R | (uint)c.G << 8 | (uint)c.B << 16 | (uint)c.A << 24;
 
     struct Entry
     {
@@ -49,7 +52,7 @@ internal static class OutlinedTextCache
     /// <summary>Draws the line from its texture when it has been steady; false when the caller must draw it itself.</summary>
     public static bool TryDraw(Font font, string text, bool bold, float size, float spacing, Vector2 pos, float rotation, RColor color, RColor outline, float width)
     {
-        var key = new Key(text, bold, size, color, outline, width);
+        var key = new Key(text, bold, size, Pack(color), Pack(outline), width);
         if (!s_entries.TryGetValue(key, out var e))
         {
             s_entries[key] = new Entry { FirstSeen = s_frame, LastSeen = s_frame };
