@@ -255,7 +255,7 @@ public static class NavMesh
             if (body.IsDynamic) continue;
             foreach (var c in body.Colliders)
             {
-                if (c.IsTrigger) continue;
+                if (c.IsTrigger || !c.IsInWorld) continue;
                 int bit = 1 << c.SceneObject.Layer;
                 bool walk = (s.WalkableMask & bit) != 0, block = (s.BlockingMask & bit) != 0;
                 if (!walk && !block) continue;

@@ -69,7 +69,7 @@ public abstract class Collider : Component
     {
         get
         {
-            if (Shape == null) return (Transform.Position, Transform.Position);
+            if (Shape == null || !IsInWorld) return (Transform.Position, Transform.Position);
             Physics.SyncTransforms();
             var box = Shape.WorldBoundingBox;
             return (box.Min, box.Max);
@@ -90,8 +90,9 @@ public abstract class Collider : Component
     protected internal override void OnDisable()
     {
         SceneObject.LayerChanged -= _onLayerChanged;
-        // A body's part whose object goes inactive keeps its shape for switching on again.
-        if (!SceneObject.ActiveInHierarchy && Host?.Owner != null) Physics.ParkCollider(this);
+        // Kept for switching on again (a dodge, a stage's money, a body's part whose object goes
+        // inactive): a static collider always, a body's part while its object is inactive.
+        if (!IsDestroyed && Host != null && (Host.Owner == null || !SceneObject.ActiveInHierarchy)) Physics.ParkCollider(this);
         else Physics.RemoveCollider(this);
     }
 

@@ -122,7 +122,7 @@ public static partial class Physics
             if (col.Host != null && col.Host != host && NearestBody(col) == host)
             {
                 RemoveCollider(col);
-                AddCollider(col);
+                if (col.IsActiveAndEnabled) AddCollider(col);
             }
         return host;
     }
@@ -149,6 +149,29 @@ public static partial class Physics
             Park(host);
         }
         foreach (var j in root.GetComponentsInChildren<CharacterJoint>(includeInactive: true)) j.Park();
+    }
+
+    /// <summary>
+    /// Builds the switched-off static colliders of a loaded scene (inactive objects, disabled
+    /// colliders) and keeps them out of the world, so switching one on mid-level (a chest's money,
+    /// a barrel's blast) builds nothing.
+    /// </summary>
+    internal static void PrepareStatic(Scene scene)
+    {
+        foreach (var root in scene.GetRootObjects())
+            foreach (var c in root.GetComponentsInChildren<Collider>(includeInactive: true))
+                if (c.Host == null && !c.IsDestroyed && !c.IsActiveAndEnabled && !UnderRigidbody(c))
+                {
+                    AddCollider(c);
+                    ParkCollider(c);
+                }
+    }
+
+    static bool UnderRigidbody(Collider c)
+    {
+        for (var t = c.Transform; t != null; t = t.Parent)
+            if (t.SceneObject.GetComponent<Rigidbody>() != null) return true;
+        return false;
     }
 
     /// <summary>Switches a body off but keeps it: asleep, its shapes out of the world.</summary>
@@ -196,12 +219,27 @@ public static partial class Physics
         DetachFromBody(c);
         s_triggers.Remove(c);
         ForgetPairsOf(c);
+        // A static collider's own body goes with it: no pose to follow while switched off.
+        if (c.Host.Owner == null && !c.Host.Parked)
+        {
+            c.Host.Parked = true;
+            s_parked.Add(c.Host);
+        }
     }
 
     static void UnparkCollider(Collider c)
     {
         c.Parked = false;
-        if (!c.Host!.Parked) AttachToBody(c);
+        var host = c.Host!;
+        if (host.Owner == null && host.Parked)
+        {
+            s_parked.Remove(host);
+            host.Parked = false;
+            AttachToBody(c);
+            // Where its transform is now, at its scale now; it wakes what it lands on.
+            PullPose(host);
+        }
+        else if (!host.Parked) AttachToBody(c);
         if (c.IsTrigger) s_triggers.Add(c);
     }
 
@@ -233,6 +271,8 @@ public static partial class Physics
             if (!host.Transform.SceneObject.IsDestroyed) continue;
             s_parked.RemoveAt(i);
             if (host.Owner != null) RemoveRigidbody(host.Owner);
+            else
+                for (int k = host.Colliders.Count - 1; k >= 0; k--) RemoveCollider(host.Colliders[k]);
         }
     }
 
@@ -298,6 +338,7 @@ public static partial class Physics
         ForgetPairsOf(c);
         if (host.Owner == null)
         {
+            if (host.Parked) s_parked.Remove(host);
             s_bodies.Remove(host);
             if (s_world != null && host.Body.IsValid) s_world.Remove(host.Body);
             PurgeIgnores(host);
@@ -334,6 +375,7 @@ public static partial class Physics
         if (c.Host == null) return;
         DetachShape(c);
         AttachShape(c);
+        if (c.Parked) return;
         if (c.IsTrigger) { if (!s_triggers.Contains(c)) s_triggers.Add(c); }
         else { s_triggers.Remove(c); ForgetPairsOf(c); }
     }

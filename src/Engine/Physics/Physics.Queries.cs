@@ -265,7 +265,7 @@ public static partial class Physics
     internal static Vector3 ClosestPoint(Collider c, Vector3 point)
     {
         var shape = c.Shape;
-        if (shape == null || s_world == null) return point;
+        if (shape == null || s_world == null || !c.IsInWorld) return point;
         SyncTransforms();
         var body = shape.RigidBody;
         var probe = SupportPrimitives.CreatePoint();

@@ -223,6 +223,7 @@ public static class SceneManager
         if (mode == LoadSceneMode.Single || s_active == null || s_active == s_scratch) s_active = scene;
         scene.IsLive = true;
         foreach (var r in scene.GetRootObjects()) r.RefreshTree();
+        Physics.PrepareStatic(scene);
         if (Application.IsDevelopmentBuild)
             Log.Info($"scene '{scene.Name}' loaded in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:F1} ms (built in {built.TotalMilliseconds:F1} ms, the rest waking it)");
         op.Scene = scene;
