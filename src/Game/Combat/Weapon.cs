@@ -33,8 +33,9 @@ public sealed class Weapon : Component
     Sequence? _reloadingRoutine;
     readonly WaitThen _cooldown, _reload;
     readonly Sequence _cooldownSequence, _reloadSequence;
-    readonly List<RaycastHit> _hits = new();
-    Action<Bullet>? _onBulletArrived;
+    // Room for a crowd from the start: each weapon is made with its owner, its first hit mid-fight.
+    readonly List<RaycastHit> _hits = new(8);
+    readonly Action<Bullet> _onBulletArrived;
     int _shot;
     // Which recent shots have hit something already: a volley's bullets share one entry.
     readonly int[] _shotsThatHit = new int[16];
@@ -72,6 +73,7 @@ public sealed class Weapon : Component
         _cooldownSequence = Sequence.Reusable(this, _cooldown);
         _reload = new WaitThen(ReloadEnded);
         _reloadSequence = Sequence.Reusable(this, _reload);
+        _onBulletArrived = ResolveHit;
     }
 
     protected override void Awake()
@@ -138,7 +140,7 @@ public sealed class Weapon : Component
         bullet.SetHostile(HostileBullets);
         bullet.Shot = shot != 0 ? shot : _shot;
         bullet.Transform.Rotation = MathUtil.LookRotation(direction);
-        bullet.OnTargetArrived.AddListener(_onBulletArrived ??= ResolveHit);
+        bullet.OnTargetArrived.AddListener(_onBulletArrived);
         bullet.SceneObject.SetActive(true);
     }
 
@@ -167,7 +169,7 @@ public sealed class Weapon : Component
 
     void ResolveHit(Bullet bullet)
     {
-        bullet.OnTargetArrived.RemoveListener(_onBulletArrived!);
+        bullet.OnTargetArrived.RemoveListener(_onBulletArrived);
         var position = bullet.Transform.Position;
         var forward = bullet.Transform.Forward;
         Physics.SphereCastAll(position, C_HIT_RADIUS, forward, _hits, C_HIT_SWEEP, LayerMask);

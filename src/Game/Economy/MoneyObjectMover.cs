@@ -28,16 +28,20 @@ public sealed class MoneyObjectMover : Component, ITriggerHandler
     HashSet<MoneyObjectMoveData> _moneyToMove = null!;
     HashSet<MoneyObjectMoveData> _finished = null!;
     // Touched but still waiting to take off: kept out so nothing flies or pays twice.
-    readonly HashSet<MoneyObject> _pending = new();
+    readonly HashSet<MoneyObject> _pending = new(16);
     readonly List<MoneyObjectMoveData> _lost = new();
     // The waits before take-off, made with the magnet and reused: money is picked up mid-level.
     readonly List<(WaitThen wait, Sequence sequence)> _waits = new();
-    readonly Dictionary<WaitThen, MoneyObject> _waiting = new();
+    readonly Dictionary<WaitThen, MoneyObject> _waiting = new(16);
     const int C_WAITS_READY = 8;
+    // Flights made with the magnet and reused: a chest's burst takes off mid-level.
+    const int C_FLIGHTS_READY = 16;
+    readonly Stack<MoneyObjectMoveData> _spareFlights = new(C_FLIGHTS_READY);
 
     public MoneyObjectMover()
     {
         for (int i = 0; i < C_WAITS_READY; i++) _waits.Add(NewWait());
+        for (int i = 0; i < C_FLIGHTS_READY; i++) _spareFlights.Push(new MoneyObjectMoveData());
     }
 
     (WaitThen, Sequence) NewWait()
@@ -62,14 +66,16 @@ public sealed class MoneyObjectMover : Component, ITriggerHandler
 
     protected override void Awake()
     {
-        _moneyToMove = new HashSet<MoneyObjectMoveData>();
-        _finished = new HashSet<MoneyObjectMoveData>();
+        _moneyToMove = new HashSet<MoneyObjectMoveData>(C_FLIGHTS_READY);
+        _finished = new HashSet<MoneyObjectMoveData>(C_FLIGHTS_READY);
     }
 
     public void MoveMoney(MoneyObject money)
     {
         ArgumentNullException.ThrowIfNull(money);
-        _moneyToMove.Add(new MoneyObjectMoveData(money, money.Transform.Position));
+        if (_spareFlights.TryPop(out var flight)) flight.Restart(money, money.Transform.Position);
+        else flight = new MoneyObjectMoveData(money, money.Transform.Position);
+        _moneyToMove.Add(flight);
     }
 
     public void OnTriggerEnter(Collider other)
@@ -139,7 +145,11 @@ public sealed class MoneyObjectMover : Component, ITriggerHandler
         // Money destroyed by something else while flying is simply forgotten, unpaid.
         if (_lost.Count > 0)
         {
-            foreach (var r in _lost) _moneyToMove.Remove(r);
+            foreach (var r in _lost)
+            {
+                _moneyToMove.Remove(r);
+                _spareFlights.Push(r);
+            }
             _lost.Clear();
         }
     }
@@ -154,6 +164,7 @@ public sealed class MoneyObjectMover : Component, ITriggerHandler
             money.Transform.LocalScale = Vector3.One;
             _playerMoney?.Add(money.CountToAdd);
             _moneyToMove.Remove(r);
+            _spareFlights.Push(r);
             SceneObject.Destroy(money.SceneObject);
         }
         _finished.Clear();

@@ -96,10 +96,32 @@ public sealed class PlayerMoneyCounter : Component
         public void Dispose() => _state = 3;
     }
 
+    // The readout's texts, made once: the count-up shows a new number every step.
+    static readonly string[] s_small = MakeSmall();
+    static readonly HashSet<string> s_large = new(256);
+    static readonly HashSet<string>.AlternateLookup<ReadOnlySpan<char>> s_largeBySpan = s_large.GetAlternateLookup<ReadOnlySpan<char>>();
+
+    static string[] MakeSmall()
+    {
+        var texts = new string[1000];
+        for (int i = 0; i < texts.Length; i++) texts[i] = i.ToString(CultureInfo.InvariantCulture);
+        return texts;
+    }
+
     public static string FormatCounter(int count)
     {
+        if ((uint)count < (uint)s_small.Length) return s_small[count];
         if (count < 1000) return count.ToString(CultureInfo.InvariantCulture);
-        return (count / 1000f).ToString("#.##", CultureInfo.InvariantCulture) + "K";
+        // Thousands: written into a buffer and looked up, so a text shown before is not made again.
+        Span<char> buffer = stackalloc char[48];
+        if (!(count / 1000f).TryFormat(buffer, out int n, "#.##", CultureInfo.InvariantCulture))
+            return (count / 1000f).ToString("#.##", CultureInfo.InvariantCulture) + "K";
+        buffer[n++] = 'K';
+        var text = buffer[..n];
+        if (s_largeBySpan.TryGetValue(text, out var known)) return known;
+        var made = new string(text);
+        s_large.Add(made);
+        return made;
     }
 
     void UpdateMoneyText()

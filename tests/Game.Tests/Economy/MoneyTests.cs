@@ -78,8 +78,15 @@ public class MoneyTests : GameTest
     [InlineData(1500, "1.5K")]
     [InlineData(12345, "12.35K")]
     [InlineData(2000000, "2000K")]
-    public void Counter_text_switches_to_thousands_at_1000(int count, string expected) =>
+    public void Counter_text_switches_to_thousands_at_1000_and_is_made_once(int count, string expected)
+    {
         Assert.Equal(expected, PlayerMoneyCounter.FormatCounter(count));
+        // Shown again (every count-up passes its numbers), the text is not made again.
+        long b0 = GC.GetAllocatedBytesForCurrentThread();
+        string again = PlayerMoneyCounter.FormatCounter(count);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - b0);
+        Assert.Equal(expected, again);
+    }
 
     List<string> ShownWhile(Func<bool> running, int maxFrames = 2000)
     {
