@@ -23,8 +23,9 @@ public interface IAudioBackend
 public sealed class SilentAudioBackend : IAudioBackend
 {
     const int C_HISTORY = 64;
-    readonly Dictionary<int, (double end, bool loop)> _voices = new();
-    readonly Queue<PlayedSound> _played = new();
+    // Sized for the history from the start: the first fight would grow them mid-frame.
+    readonly Dictionary<int, (double end, bool loop)> _voices = new(2 * C_HISTORY);
+    readonly Queue<PlayedSound> _played = new(C_HISTORY + 1);
     int _next;
 
     /// <summary>One sound the silent backend was asked to play.</summary>
@@ -68,7 +69,7 @@ public sealed class SilentAudioBackend : IAudioBackend
     /// <summary>True while the voices are held.</summary>
     public bool IsPaused { get; private set; }
 
-    readonly Dictionary<int, float> _volumes = new();
+    readonly Dictionary<int, float> _volumes = new(2 * C_HISTORY);
 
     /// <summary>Sets a voice's volume (0..1).</summary>
     public void SetVolume(int voice, float volume)
@@ -84,7 +85,7 @@ public sealed class SilentAudioBackend : IAudioBackend
 
     /// <summary>The pitch each voice was last given after its start (tests read it).</summary>
     public IReadOnlyDictionary<int, float> Pitches => _pitches;
-    readonly Dictionary<int, float> _pitches = new();
+    readonly Dictionary<int, float> _pitches = new(2 * C_HISTORY);
 
     /// <summary>How muffled the mix was last made.</summary>
     public float Muffle { get; private set; }
@@ -108,7 +109,7 @@ public static class Audio
     static bool s_muted, s_paused;
     internal static readonly List<AudioSource> s_sounding = new();
     // Sources with a voice that follows the time scale; retuned when it changes.
-    internal static readonly List<AudioSource> s_following = new();
+    internal static readonly List<AudioSource> s_following = new(64);
     static readonly Action s_followTime = FollowTime;
     static bool s_hooked;
 

@@ -8,7 +8,8 @@ public sealed class AudioSource : Component
 {
     float _volume = 1f, _pitch = 1f;
     int _voice;
-    readonly List<int> _oneShots = new();
+    // Room for a few overlapping shots: a gun's source plays its first one mid-fight.
+    readonly List<int> _oneShots = new(4);
 
     /// <summary>The sound played by <see cref="Play"/>.</summary>
     public AudioClip? Clip { get; set; }
