@@ -70,10 +70,17 @@ public partial class ParticleSystem
 
     void Grow()
     {
-        int want = Math.Min(Math.Max(16, _count * 2), Math.Max(16, MaxParticles));
-        int bucket = BitOperations.Log2((uint)want - 1) + 1;
+        // Straight to what its settings need (reserved at load), doubling only past that.
+        int want = Math.Min(Math.Max(Math.Max(16, _count * 2), ExpectedCount()), Math.Max(16, MaxParticles));
+        int bucket = BucketFor(want);
         var spare = s_spare[bucket];
-        var bigger = spare is { Count: > 0 } ? spare.Pop() : new Particle[1 << bucket];
+        Particle[] bigger;
+        if (spare is { Count: > 0 }) bigger = spare.Pop();
+        else
+        {
+            bigger = new Particle[1 << bucket];
+            s_made[bucket]++;
+        }
         Array.Copy(_particles, bigger, _count);
         if (_particles != _small) (s_spare[BitOperations.Log2((uint)_particles.Length)] ??= new()).Push(_particles);
         _particles = bigger;

@@ -74,6 +74,8 @@ public partial class ParticleSystem : Component
     // Larger particle arrays handed back by switched-off systems, by power of two: pooled effects
     // (blood, blasts) are made again with every level and would otherwise grow theirs mid-fight.
     static readonly Stack<Particle[]>[] s_spare = new Stack<Particle[]>[32];
+    // Larger arrays made so far, by power of two, in use or spare.
+    static readonly int[] s_made = new int[32];
     int _count;
     float _playTime, _cycleTime, _emitCarry;
     bool _playing, _emitting;
@@ -100,6 +102,40 @@ public partial class ParticleSystem : Component
             throw at.Error("a burst is [time in seconds, count]");
         });
     }
+
+    /// <summary>
+    /// Makes, when a scene loads, the larger arrays that the systems of every loaded scene are
+    /// expected to need at once, so a pooled effect's first play mid-fight makes none.
+    /// </summary>
+    internal static void ReserveForLoadedScenes()
+    {
+        Span<int> wanted = stackalloc int[32];
+        foreach (var scene in SceneManager.LoadedScenes)
+            foreach (var root in scene.GetRootObjects())
+                foreach (var ps in root.GetComponentsInChildren<ParticleSystem>(includeInactive: true))
+                {
+                    int n = ps.ExpectedCount();
+                    if (n > ps._small.Length) wanted[BucketFor(n)]++;
+                }
+        for (int b = 0; b < wanted.Length; b++)
+            while (s_made[b] < wanted[b])
+            {
+                (s_spare[b] ??= new()).Push(new Particle[1 << b]);
+                s_made[b]++;
+            }
+    }
+
+    /// <summary>Particles alive at once by its settings: the emission over a lifetime and every burst.</summary>
+    int ExpectedCount()
+    {
+        float life = Math.Max(StartLifetime.Min, StartLifetime.Max);
+        float window = Looping ? life : Math.Min(life, Duration);
+        double n = Math.Max(0f, RateOverTime) * Math.Max(0f, window) + 1;
+        foreach (var b in Bursts) n += Math.Max(0, b.Count);
+        return (int)Math.Min(Math.Max(1, MaxParticles), Math.Ceiling(n));
+    }
+
+    static int BucketFor(int n) => BitOperations.Log2((uint)n - 1) + 1;
 
     /// <summary>A system with its own seeded random draws.</summary>
     public ParticleSystem()

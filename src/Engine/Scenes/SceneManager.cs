@@ -224,6 +224,7 @@ public static class SceneManager
         scene.IsLive = true;
         foreach (var r in scene.GetRootObjects()) r.RefreshTree();
         Physics.PrepareStatic(scene);
+        ParticleSystem.ReserveForLoadedScenes();
         if (Application.IsDevelopmentBuild)
             Log.Info($"scene '{scene.Name}' loaded in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:F1} ms (built in {built.TotalMilliseconds:F1} ms, the rest waking it)");
         op.Scene = scene;

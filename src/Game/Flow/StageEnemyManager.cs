@@ -16,14 +16,18 @@ public sealed class StageEnemyManager : Component
     HashSet<Unit>? _enemies;
     bool _reported;
     // Made with the manager: the enemies are collected in the level's first frame after its load.
-    readonly HashSet<Unit> _collected = new();
+    readonly HashSet<Unit> _collected = new(16);
+    readonly List<Unit> _found = new(16);
     readonly Action<DamageInfo> _onEnemyDeath;
     readonly Predicate<Unit> _cannotDie;
+    readonly Func<bool> _stageReady, _stageReleased;
 
     public StageEnemyManager()
     {
         _onEnemyDeath = OnEnemyDeath;
         _cannotDie = CannotDie;
+        _stageReady = () => _stage is { IsInitialized: true };
+        _stageReleased = () => _stage is { IsDoorKicked: true } or { IsStageStarted: true };
     }
 
     public readonly GameEvent OnAllEnemiesKilled = new();
@@ -79,11 +83,13 @@ public sealed class StageEnemyManager : Component
     {
         var stage = _stage;
         if (stage == null) yield break;
-        yield return Wait.Until(() => stage.IsInitialized);
+        yield return Wait.Until(_stageReady);
 
         _reported = false;
         _collected.Clear();
-        foreach (var unit in GetComponentsInChildren<Unit>()) _collected.Add(unit);
+        SceneObject.CollectComponentsInChildren(_found);
+        foreach (var unit in _found) _collected.Add(unit);
+        _found.Clear();
         _enemies = _collected;
         // A unit that cannot die would hold its stage up for ever: leave it out, and say so.
         _enemies.RemoveWhere(_cannotDie);
@@ -99,7 +105,7 @@ public sealed class StageEnemyManager : Component
         }
         IsInitialized = true;
 
-        yield return Wait.Until(() => stage.IsDoorKicked || stage.IsStageStarted);
+        yield return Wait.Until(_stageReleased);
         foreach (var enemy in _enemies)
         {
             enemy.Health?.SetCanBeDamagedState(true);

@@ -47,6 +47,39 @@ public class ParticleAndTrailTests : EngineTest
     }
 
     [Fact]
+    public void Systems_of_a_loaded_scene_get_their_buffers_with_it_so_their_first_plays_allocate_nothing()
+    {
+        var blasts = new ParticleSystem[2];
+        SceneManager.Source = new CodeSceneSource().Add("Main", _ => { }).Add("Level", _ =>
+        {
+            for (int i = 0; i < blasts.Length; i++)
+            {
+                // Pooled effects: switched off at load, first played together mid-fight.
+                var o = new SceneObject("blast " + i);
+                o.SetActive(false);
+                var ps = o.AddComponent<ParticleSystem>();
+                ps.PlayOnAwake = false;
+                ps.StartLifetime = 10f;
+                ps.RateOverTime = 0f;
+                ps.Looping = false;
+                ps.Duration = 0.1f;
+                ps.MaxParticles = 1500;
+                ps.Bursts = new() { new(0f, 1500) };
+                blasts[i] = ps;
+            }
+        });
+        SceneManager.LoadScene("Level", LoadSceneMode.Additive);
+        GameLoop.Tick(C_FRAME);
+        foreach (var ps in blasts) ps.SceneObject.SetActive(true);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var ps in blasts) ps.Play();
+        Frames(1);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.All(blasts, ps => Assert.Equal(1500, ps.ParticleCount));
+    }
+
+    [Fact]
     public void A_switched_off_system_hands_its_grown_buffer_on_so_the_next_burst_of_that_size_allocates_nothing()
     {
         void Big(ParticleSystem p) { p.Looping = false; p.Duration = 0.1f; p.Bursts = new() { new(0f, 100) }; }
