@@ -45,7 +45,8 @@ public class MeshRenderer : Component
 
     /// <summary>Every live renderer, in enable order (the backend draws these).</summary>
     public static ListView<MeshRenderer> All => new(s_all);
-    static readonly List<MeshRenderer> s_all = new();
+    // Room for a big level's rooms, props, characters and pooled effects at once: it grows only past that.
+    static readonly List<MeshRenderer> s_all = new(2048);
 
     static MeshRenderer() => EngineReset.Register(s_all.Clear);
 

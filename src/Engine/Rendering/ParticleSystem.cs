@@ -66,7 +66,7 @@ public struct Particle
 /// </summary>
 public partial class ParticleSystem : Component
 {
-    static readonly List<ParticleSystem> s_all = new();
+    static readonly List<ParticleSystem> s_all = new(64); // a fight's effects at once
     static int s_seed = 1;
 
     Particle[] _particles;

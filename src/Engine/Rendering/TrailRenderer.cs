@@ -11,7 +11,7 @@ public class TrailRenderer : Component
     /// <summary>One point of the trail and when it was dropped.</summary>
     public readonly record struct Point(Vector3 Position, double BornAt);
 
-    static readonly List<TrailRenderer> s_all = new();
+    static readonly List<TrailRenderer> s_all = new(64); // every bullet of a fight, before its first trail mid-fight
     readonly List<Point> _points = new(64); // room for a streak in slow motion, so a pooled trail does not grow mid-fight
     float _time = 0.3f;
 
