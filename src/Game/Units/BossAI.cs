@@ -18,6 +18,19 @@ public sealed class BossAI : Component
     bool _istriggered;
     Sequence? _damagedRoutine;
     HealthSystem? _health;
+    // Made with the boss: its hits come mid-fight.
+    readonly WaitThen _shield;
+    readonly Sequence _shieldSequence;
+    Sequence? _runAwayAhead;
+    readonly Func<bool> _arrived;
+
+    public BossAI()
+    {
+        _shield = new WaitThen(ShieldEnded);
+        _shieldSequence = Sequence.Reusable(this, _shield);
+        _runAwayAhead = Sequence.Reusable(this, RunAwayRoutine());
+        _arrived = () => _unit?.Navigation is { TargetArrived: true };
+    }
 
     public bool IsTriggered => _istriggered;
 
@@ -36,10 +49,20 @@ public sealed class BossAI : Component
         if (!_istriggered)
         {
             _istriggered = true;
-            StartSequence(RunAwayRoutine());
+            if (_runAwayAhead != null) RestartSequence(_runAwayAhead);
+            else StartSequence(RunAwayRoutine());
+            _runAwayAhead = null;
             return;
         }
-        if (_damagedRoutine is not { IsRunning: true }) _damagedRoutine = StartSequence(ShieldRoutine());
+        if (_damagedRoutine is not { IsRunning: true })
+        {
+            // Shielded at once, for a moment of real time.
+            _shield.Wait = Wait.RealSeconds(_shieldDelayAfterDamaged);
+            var shield = RestartSequence(_shieldSequence);
+            if (!shield.IsRunning) return;
+            _health?.SetCanBeDamagedState(false);
+            _damagedRoutine = shield;
+        }
     }
 
     IEnumerator<Wait> RunAwayRoutine()
@@ -52,15 +75,13 @@ public sealed class BossAI : Component
         if (navigation != null && _targetPosition != null)
         {
             navigation.MoveTo(_targetPosition.Position);
-            yield return Wait.Until(() => navigation.TargetArrived);
+            yield return Wait.Until(_arrived);
         }
         _health?.SetCanBeDamagedState(true);
     }
 
-    IEnumerator<Wait> ShieldRoutine()
+    void ShieldEnded()
     {
-        _health?.SetCanBeDamagedState(false);
-        yield return Wait.RealSeconds(_shieldDelayAfterDamaged);
         _health?.SetCanBeDamagedState(true);
         _damagedRoutine = null;
     }

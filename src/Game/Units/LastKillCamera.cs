@@ -21,11 +21,14 @@ public sealed class LastKillCamera : Component
     bool _skip;
     double _showEnd;
     readonly Func<bool> _showOver;
+    // The level's one show, made with the camera: the last kill comes mid-fight.
+    Sequence? _showAhead;
 
     public LastKillCamera()
     {
         _onKill = Killed;
         _showOver = () => _skip || Time.RealTime >= _showEnd - 1e-5;
+        _showAhead = Sequence.Reusable(this, ShowRoutine());
     }
 
     /// <summary>The instance of the loaded main scene, if any.</summary>
@@ -67,11 +70,13 @@ public sealed class LastKillCamera : Component
         var look = target - place;
         if (look.LengthSquared() > 1e-8f) t.Rotation = MathUtil.LookRotation(look, Vector3.UnitY);
         _skip = false;
-        _show = StartSequence(ShowRoutine(c));
+        _show = _showAhead != null ? RestartSequence(_showAhead) : StartSequence(ShowRoutine());
+        _showAhead = null;
     }
 
-    IEnumerator<Wait> ShowRoutine(HitFeedbackConfig c)
+    IEnumerator<Wait> ShowRoutine()
     {
+        var c = _config!;
         _camera!.SceneObject.SetActive(true);
         Time.HoldScale(c._lastKillTimeScale);
         _showEnd = Time.RealTime + c._lastKillRealSeconds;
