@@ -20,6 +20,15 @@ public sealed class ExplodingObject : Component, ITriggerHandler
     [ContentField] internal int _explosionDamage = 1;
 
     int _blastSteps;
+    // Made with the object: it blows up mid-fight, once.
+    Sequence? _blastAhead;
+    readonly Func<bool> _steppedEnough;
+
+    public ExplodingObject()
+    {
+        _steppedEnough = () => _blastSteps >= C_BLAST_MIN_STEPS;
+        _blastAhead = Sequence.Reusable(this, BlastRoutine());
+    }
 
     public readonly GameEvent OnExploded = new();
 
@@ -37,7 +46,9 @@ public sealed class ExplodingObject : Component, ITriggerHandler
         _explosionCollider.Enabled = true;
         _blastSteps = 0;
         _model?.SetActive(false);
-        StartSequence(BlastRoutine());
+        if (_blastAhead != null) RestartSequence(_blastAhead);
+        else StartSequence(BlastRoutine());
+        _blastAhead = null;
         ObjectsPool.SpawnExplosion(Transform, false);
         OnExploded.Invoke();
     }
@@ -46,7 +57,7 @@ public sealed class ExplodingObject : Component, ITriggerHandler
     {
         // Real time: slow motion does not widen the window.
         yield return Wait.RealSeconds(C_BLAST_SECONDS);
-        yield return Wait.Until(() => _blastSteps >= C_BLAST_MIN_STEPS);
+        yield return Wait.Until(_steppedEnough);
         if (_explosionCollider != null) _explosionCollider.Enabled = false;
     }
 
