@@ -50,10 +50,10 @@ public sealed class FrameGarbageTests : FullGameRun
         string worst = string.Join(", ", outside.OrderByDescending(o => o.bytes).Take(5).Select(o => $"{o.kind} frame {o.frame}: {o.bytes} B"));
         Assert.True(ticks[ticks.Count / 2] == 0, $"median frame allocates {ticks[ticks.Count / 2]} B");
         // What is left: the physics step (its contacts), the level's set-up hand-off in its first
-        // frame, the start tap, each room's start and the last kill; 10.6 B a frame on average.
-        Assert.True(average <= 16, $"{average:F1} B per playing frame on average over {ticks.Count} frames (max {ticks[^1]} B)");
-        Assert.True(outside.Count <= 20, $"{outside.Count} of {ticks.Count} playing frames allocate outside the physics step (15 expected): {worst}");
-        Assert.True(outside.Count == 0 || outside.Max(o => o.bytes) <= 4 * 1024, $"a frame allocates over 4 KB outside the physics step: {worst}");
+        // frame, the start tap, each room's start and the last kill; 7.6 B a frame on average.
+        Assert.True(average <= 12, $"{average:F1} B per playing frame on average over {ticks.Count} frames (max {ticks[^1]} B)");
+        Assert.True(outside.Count <= 12, $"{outside.Count} of {ticks.Count} playing frames allocate outside the physics step (8 expected): {worst}");
+        Assert.True(outside.Count == 0 || outside.Max(o => o.bytes) <= 1024, $"a frame allocates over 1 KB outside the physics step: {worst}");
         Assert.Equal(0, feeding);
         Assert.True(ObjectsPool.CopiesMade == 0, $"the pool built {ObjectsPool.CopiesMade} copies mid-level (fill more at load)");
     }
