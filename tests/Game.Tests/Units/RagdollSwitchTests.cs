@@ -193,15 +193,7 @@ public class RagdollSwitchTests : GameTest
             wall.AddComponent<BoxCollider>().Size = new Vector3(10, 3.5f, 0.4f);
             var enemy = new SceneObject("enemy") { Layer = 9 };
             enemy.Transform.Position = at;
-            health = enemy.AddComponent<HealthSystem>();
-            rig = HumanoidRig.Create("model", Color.Red, Color.Black, enemy.Transform);
-            sw = enemy.AddComponent<RagdollAnimatedSwitch>();
-            var builder = enemy.AddComponent<HumanoidRagdoll>();
-            builder._rig = rig;
-            builder._switch = sw;
-            var death = enemy.AddComponent<DeathHandler>();
-            death._healthSystem = health;
-            death._ragdollSwitch = sw;
+            (health, rig, sw) = DyingCharacter(enemy);
         });
         rig.Bone(HumanoidRig.C_UPPER_ARM_R)!.LocalRotation = MathUtil.Euler(-80, 0, 0);
         health.ApplyDamage(new DamageInfo(5, -Vector3.UnitZ, force, at + Vector3.UnitY));
@@ -236,15 +228,7 @@ public class RagdollSwitchTests : GameTest
             {
                 var enemy = new SceneObject("enemy " + i) { Layer = 9 };
                 enemy.Transform.Position = new Vector3(3 * i, 0, -3);
-                var health = enemy.AddComponent<HealthSystem>();
-                var rig = HumanoidRig.Create("model", Color.Red, Color.Black, enemy.Transform);
-                var sw = enemy.AddComponent<RagdollAnimatedSwitch>();
-                var builder = enemy.AddComponent<HumanoidRagdoll>();
-                builder._rig = rig;
-                builder._switch = sw;
-                var death = enemy.AddComponent<DeathHandler>();
-                death._healthSystem = health;
-                death._ragdollSwitch = sw;
+                var (health, _, sw) = DyingCharacter(enemy);
                 healths.Add(health);
                 switches.Add(sw);
             }
@@ -270,15 +254,9 @@ public class RagdollSwitchTests : GameTest
         {
             Floor();
             var enemy = new SceneObject("enemy") { Layer = 9 };
-            health = enemy.AddComponent<HealthSystem>();
-            var rig = HumanoidRig.Create("model", Color.Red, Color.Black, enemy.Transform);
-            sw = enemy.AddComponent<RagdollAnimatedSwitch>();
-            var builder = enemy.AddComponent<HumanoidRagdoll>();
-            builder._rig = rig;
-            builder._switch = sw;
-            var death = enemy.AddComponent<DeathHandler>();
-            death._healthSystem = health;
-            death._ragdollSwitch = sw;
+            var made = DyingCharacter(enemy);
+            health = made.Health;
+            sw = made.Switch;
             // another character's capsule, on the layer ragdolls pass through, and a solid box
             walker = new SceneObject("walker") { Layer = 9 };
             walker.Transform.Position = new Vector3(-3, 0, -1);
@@ -308,6 +286,21 @@ public class RagdollSwitchTests : GameTest
         crate.Transform.Position = lying + new Vector3(0, 0.1f, 0);
         Frames(2);
         Assert.Contains(sw.bodies, b => !b!.IsSleeping);
+    }
+
+    /// <summary>A character that dies into its ragdoll: health, rig, switch, builder and death handler wired as the content does.</summary>
+    static (HealthSystem Health, HumanoidRig Rig, RagdollAnimatedSwitch Switch) DyingCharacter(SceneObject enemy)
+    {
+        var health = enemy.AddComponent<HealthSystem>();
+        var rig = HumanoidRig.Create("model", Color.Red, Color.Black, enemy.Transform);
+        var sw = enemy.AddComponent<RagdollAnimatedSwitch>();
+        var builder = enemy.AddComponent<HumanoidRagdoll>();
+        builder._rig = rig;
+        builder._switch = sw;
+        var death = enemy.AddComponent<DeathHandler>();
+        death._healthSystem = health;
+        death._ragdollSwitch = sw;
+        return (health, rig, sw);
     }
 
     /// <summary>Largest distance between where a bone's joint is and where its parent body says it should be.</summary>
