@@ -116,8 +116,7 @@ public sealed partial class SceneRenderer : IDisposable
     static readonly Comparison<DrawItem> s_farFirst = static (a, b) => b.Distance.CompareTo(a.Distance);
 
     /// <summary>The world matrix a renderer's mesh is drawn with (engine convention).</summary>
-    public static Matrix4x4 WorldOf(MeshRenderer r) =>
-        r.MeshOffset.IsIdentity ? r.Transform.LocalToWorldMatrix : r.MeshOffset * r.Transform.LocalToWorldMatrix;
+    public static Matrix4x4 WorldOf(MeshRenderer r) => r.MeshToWorld;
 
     /// <summary>Mesh renderers skipped in the last frame as wholly out of view.</summary>
     public int CulledLastFrame { get; private set; }

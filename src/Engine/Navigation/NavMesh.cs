@@ -64,9 +64,6 @@ public static class NavMesh
     /// <summary>Grid cells baked so far, full and partial bakes together (diagnostics, tests).</summary>
     public static long CellsBaked { get; private set; }
 
-    /// <summary>Time spent baking (full and partial) so far (diagnostics, benches).</summary>
-    public static TimeSpan BakeTime { get; private set; }
-
     /// <summary>The number of walkable cells in the grid.</summary>
     public static int WalkableCellCount
     {
@@ -239,11 +236,8 @@ public static class NavMesh
         (s_tracked, s_scan) = (s_scan, s_tracked);
         s_scan.Clear();
 
-        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         if (s_forceFull || settingsChanged || grew) FullBake(s.Copy());
         else if (s_grid != null && s_dirty.Count > 0) PartialBake();
-        else started = 0;
-        if (started != 0) BakeTime += System.Diagnostics.Stopwatch.GetElapsedTime(started);
         s_dirty.Clear();
     }
 
@@ -334,7 +328,6 @@ public static class NavMesh
         var g = s_grid!;
         var s = s_bakedWith!;
         PartialBakeCount++;
-        if (s_marks.Length < g.Count) { s_marks = new int[g.Count]; s_stamp = 0; }
         if (++s_stamp == int.MaxValue) { Array.Clear(s_marks); s_stamp = 1; }
         float pad = s.AgentRadius + g.Cell;
         int bx0 = int.MaxValue, bz0 = int.MaxValue, bx1 = -1, bz1 = -1;
@@ -364,7 +357,6 @@ public static class NavMesh
         s_dirty.Clear();
         FullBakeCount = 0;
         PartialBakeCount = 0;
-        BakeTime = TimeSpan.Zero;
         CellsBaked = 0;
     }
 }

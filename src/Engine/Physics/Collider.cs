@@ -108,11 +108,16 @@ public abstract class Collider : Component
     /// <summary>The shape at <paramref name="scale"/>, placed at <paramref name="offset"/> and turned by <paramref name="turn"/> in its body's space.</summary>
     internal ColliderShape BuildShape(Vector3 scale, Vector3 offset, Quaternion turn)
     {
+        BuiltScale = scale;
+        BuiltOffset = offset;
+        BuiltTurn = turn;
         var shape = CreateShape(Vector3.Abs(scale), out Quaternion own);
-        Vector3 translation = offset + Vector3.Transform(_center * scale, turn);
         JMatrix orientation = JMatrix.CreateFromQuaternion(Quaternion.Normalize(turn * own));
-        return new ColliderShape(this, shape, translation, orientation);
+        return new ColliderShape(this, shape, PlacedAt(scale), orientation);
     }
+
+    // Where the shape's centre sits in its body's space at a scale, from the place it was built at.
+    Vector3 PlacedAt(Vector3 scale) => BuiltOffset + Vector3.Transform(_center * scale, BuiltTurn);
 
     /// <summary>The shape at the given world scale, centred on the origin, with its turn in the collider's space.</summary>
     internal abstract RigidBodyShape CreateShape(Vector3 scale, out Quaternion orientation);
@@ -121,7 +126,7 @@ public abstract class Collider : Component
     internal bool Rescale(ColliderShape shape, Vector3 scale)
     {
         if (!Resize(shape.OriginalShape, Vector3.Abs(scale))) return false;
-        shape.Translation = BuiltOffset + Vector3.Transform(_center * scale, BuiltTurn);
+        shape.Translation = PlacedAt(scale);
         return true;
     }
 

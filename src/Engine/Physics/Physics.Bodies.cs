@@ -140,7 +140,8 @@ public static partial class Physics
             if (rb.Host == null && !rb.IsDestroyed) AddRigidbody(rb);
         foreach (var c in root.GetComponentsInChildren<Collider>(includeInactive: true))
             if (c.Host == null && !c.IsDestroyed && NearestBody(c) != null) AddCollider(c);
-        foreach (var j in root.GetComponentsInChildren<CharacterJoint>(includeInactive: true))
+        var joints = root.GetComponentsInChildren<CharacterJoint>(includeInactive: true);
+        foreach (var j in joints)
             if (!j.IsDestroyed) j.Refresh(World);
         foreach (var rb in bodies)
         {
@@ -148,7 +149,7 @@ public static partial class Physics
             foreach (var c in host.Colliders) ParkCollider(c);
             Park(host);
         }
-        foreach (var j in root.GetComponentsInChildren<CharacterJoint>(includeInactive: true)) j.Park();
+        foreach (var j in joints) j.Park();
     }
 
     /// <summary>
@@ -160,18 +161,11 @@ public static partial class Physics
     {
         foreach (var root in scene.GetRootObjects())
             foreach (var c in root.GetComponentsInChildren<Collider>(includeInactive: true))
-                if (c.Host == null && !c.IsDestroyed && !c.IsActiveAndEnabled && !UnderRigidbody(c))
+                if (c.Host == null && !c.IsDestroyed && !c.IsActiveAndEnabled && c.GetComponentInParent<Rigidbody>() == null)
                 {
                     AddCollider(c);
                     ParkCollider(c);
                 }
-    }
-
-    static bool UnderRigidbody(Collider c)
-    {
-        for (var t = c.Transform; t != null; t = t.Parent)
-            if (t.SceneObject.GetComponent<Rigidbody>() != null) return true;
-        return false;
     }
 
     /// <summary>Switches a body off but keeps it: asleep, its shapes out of the world.</summary>
@@ -396,14 +390,8 @@ public static partial class Physics
         }
         var shape = c.BuildShape(scale, offset, turn);
         c.Shape = shape;
-        c.BuiltScale = scale;
-        c.BuiltOffset = offset;
-        c.BuiltTurn = turn;
         s_byShapeId[shape.ShapeId] = c;
-        if (c.Parked || host.Parked) return;
-        var mode = host.Owner != null ? MassInertiaUpdateMode.Update : MassInertiaUpdateMode.Preserve;
-        host.Body.AddShape(shape, mode);
-        host.Owner?.ApplyMass();
+        if (!c.Parked && !host.Parked) AttachToBody(c);
     }
 
     static void DetachShape(Collider c)

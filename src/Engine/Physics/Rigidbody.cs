@@ -192,8 +192,8 @@ public sealed class Rigidbody : Component
 
     internal void ApplySettings()
     {
-        if (Host == null || Host.Parked) return;
-        var body = Host.Body;
+        if (Live is not { } host) return;
+        var body = host.Body;
         body.MotionType = _isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         body.AffectedByGravity = _useGravity;
         body.Damping = (_linearDamping, _angularDamping);
@@ -205,8 +205,7 @@ public sealed class Rigidbody : Component
 
     internal void ApplyMass()
     {
-        if (Host == null || Host.Parked) return;
-        Host.Body.SetMassInertia(_mass);
+        Live?.Body.SetMassInertia(_mass);
     }
 
     internal void ForgetHost() => Host = null;

@@ -16,7 +16,7 @@ public static class Cutaway
         ArgumentNullException.ThrowIfNull(camera);
         ArgumentNullException.ThrowIfNull(renderer);
         if (!renderer.CutAway || camera.CutawayTarget == null) return false;
-        return Hides(camera, renderer, renderer.MeshOffset.IsIdentity ? renderer.Transform.LocalToWorldMatrix : renderer.MeshOffset * renderer.Transform.LocalToWorldMatrix);
+        return Hides(camera, renderer, renderer.MeshToWorld);
     }
 
     /// <summary>The same, with the renderer's mesh-to-world matrix already worked out.</summary>

@@ -34,6 +34,9 @@ public class MeshRenderer : Component
     /// <summary>Extra transform of the mesh relative to the object (lets one object carry an offset part).</summary>
     public Matrix4x4 MeshOffset { get; set; } = Matrix4x4.Identity;
 
+    /// <summary>The world matrix the mesh is drawn with: its offset, then the object's transform.</summary>
+    public Matrix4x4 MeshToWorld => MeshOffset.IsIdentity ? Transform.LocalToWorldMatrix : MeshOffset * Transform.LocalToWorldMatrix;
+
     /// <summary>True when the mesh casts shadows.</summary>
     public bool CastShadows { get; set; } = true;
 

@@ -82,7 +82,7 @@ public partial class ParticleSystem
             s_made[bucket]++;
         }
         Array.Copy(_particles, bigger, _count);
-        if (_particles != _small) (s_spare[BitOperations.Log2((uint)_particles.Length)] ??= new()).Push(_particles);
+        if (_particles != _small) GiveBack(_particles);
         _particles = bigger;
     }
 

@@ -291,10 +291,13 @@ public partial class ParticleSystem : Component
         _count = 0;
         if (_particles != _small)
         {
-            (s_spare[BitOperations.Log2((uint)_particles.Length)] ??= new()).Push(_particles);
+            GiveBack(_particles);
             _particles = _small;
         }
     }
+
+    // A grown buffer goes to the spare list of its size, for the next system that grows.
+    static void GiveBack(Particle[] buffer) => (s_spare[BitOperations.Log2((uint)buffer.Length)] ??= new()).Push(buffer);
 
     /// <summary>Runs the simulation for this frame on its clock.</summary>
     protected internal override void LateUpdate()

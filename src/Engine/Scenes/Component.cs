@@ -90,16 +90,12 @@ public abstract class Component
     {
         ArgumentNullException.ThrowIfNull(routine);
         var seq = new Sequence(this, routine);
-        if (!_live || _destroyed)
+        if (!CanRunSequence())
         {
-            Log.Warning($"{GetType().Name} on '{Name}': sequence not started, the component is not active");
             seq.MarkStopped();
             return seq;
         }
-        (_sequences ??= new()).Add(seq);
-        SequenceRunner.Add(seq);
-        seq.Advance();
-        return seq;
+        return Run(seq);
     }
 
     /// <summary>
@@ -112,16 +108,36 @@ public abstract class Component
         ArgumentNullException.ThrowIfNull(sequence);
         if (sequence.Owner != this) throw new ArgumentException($"the sequence belongs to {sequence.Owner}, not {this}", nameof(sequence));
         sequence.Stop();
-        if (!_live || _destroyed)
-        {
-            Log.Warning($"{GetType().Name} on '{Name}': sequence not started, the component is not active");
-            return sequence;
-        }
+        if (!CanRunSequence()) return sequence;
         sequence.Rewind();
-        (_sequences ??= new()).Add(sequence);
-        SequenceRunner.Add(sequence);
-        sequence.Advance();
-        return sequence;
+        return Run(sequence);
+    }
+
+    /// <summary>
+    /// Starts a handle made ahead with <see cref="Sequence.Reusable"/> once, as
+    /// <see cref="RestartSequence"/>, and clears it; null when there is none (it was used).
+    /// </summary>
+    public Sequence? StartAhead(ref Sequence? ahead)
+    {
+        var s = ahead;
+        ahead = null;
+        return s == null ? null : RestartSequence(s);
+    }
+
+    bool CanRunSequence()
+    {
+        if (_live && !_destroyed) return true;
+        Log.Warning($"{GetType().Name} on '{Name}': sequence not started, the component is not active");
+        return false;
+    }
+
+    // Runs to its first wait inside the call, after every sequence started before it.
+    Sequence Run(Sequence seq)
+    {
+        (_sequences ??= new()).Add(seq);
+        SequenceRunner.Add(seq);
+        seq.Advance();
+        return seq;
     }
 
     /// <summary>Stops a sequence this component started; null or a finished one is ignored.</summary>

@@ -46,9 +46,7 @@ public sealed class ExplodingObject : Component, ITriggerHandler
         _explosionCollider.Enabled = true;
         _blastSteps = 0;
         _model?.SetActive(false);
-        if (_blastAhead != null) RestartSequence(_blastAhead);
-        else StartSequence(BlastRoutine());
-        _blastAhead = null;
+        _ = StartAhead(ref _blastAhead) ?? StartSequence(BlastRoutine());
         ObjectsPool.SpawnExplosion(Transform, false);
         OnExploded.Invoke();
     }

@@ -221,7 +221,7 @@ public sealed class Weapon : Component
     {
         if (_cooldownRoutine != null) StopSequence(_cooldownRoutine);
         _cooldownRoutine = null;
-        if (SceneObject.ActiveInHierarchy && IsActiveAndEnabled && !IsDestroyed && Config.FireRate > 0)
+        if (IsActiveAndEnabled && !IsDestroyed && Config.FireRate > 0)
         {
             _canShoot = false;
             // Real time: slow motion does not lengthen the gap between shots.

@@ -54,9 +54,7 @@ public sealed class ChestLogic : Component
     public void ApplyReward()
     {
         if (_rewardRoutine != null) return;
-        var ahead = _payoutAhead;
-        _payoutAhead = null;
-        _rewardRoutine = ahead != null ? RestartSequence(ahead) : StartSequence(RewardRoutine());
+        _rewardRoutine = StartAhead(ref _payoutAhead) ?? StartSequence(RewardRoutine());
     }
 
     IEnumerator<Wait> RewardRoutine()

@@ -123,9 +123,8 @@ public class DoorKickLevel : LevelBase
         {
             // Each stage's first start was made with the level (it comes mid-level).
             int i = _stages.IndexOf(stage);
-            var ahead = i >= 0 && i < _startsAhead.Length ? _startsAhead[i] : null;
-            if (ahead != null) _startsAhead[i] = null;
-            _startStageRoutine = ahead != null ? RestartSequence(ahead) : StartSequence(StageStartRoutine(stage));
+            var ahead = i >= 0 && i < _startsAhead.Length ? StartAhead(ref _startsAhead[i]) : null;
+            _startStageRoutine = ahead ?? StartSequence(StageStartRoutine(stage));
         }
         finally { _beginningStart = false; }
     }

@@ -98,9 +98,7 @@ public sealed class LevelStage : Component
     public void StartStage()
     {
         if (_stageRoutine != null) return;
-        var ahead = _startAhead;
-        _startAhead = null;
-        _stageRoutine = ahead != null ? RestartSequence(ahead) : StartSequence(StartStageRoutine());
+        _stageRoutine = StartAhead(ref _startAhead) ?? StartSequence(StartStageRoutine());
     }
 
     /// <summary>Completes the stage, stopping a start still under way; a completion under way or done is not begun again.</summary>
@@ -111,9 +109,7 @@ public sealed class LevelStage : Component
         if (IsCompleting) return;
         _isCompleting = true;
         _stageRoutine?.Stop();
-        var ahead = _completeAhead;
-        _completeAhead = null;
-        _stageRoutine = ahead != null ? RestartSequence(ahead) : StartSequence(CompelteRoutine());
+        _stageRoutine = StartAhead(ref _completeAhead) ?? StartSequence(CompelteRoutine());
     }
 
     IEnumerator<Wait> StartStageRoutine()

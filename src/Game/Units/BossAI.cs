@@ -49,9 +49,7 @@ public sealed class BossAI : Component
         if (!_istriggered)
         {
             _istriggered = true;
-            if (_runAwayAhead != null) RestartSequence(_runAwayAhead);
-            else StartSequence(RunAwayRoutine());
-            _runAwayAhead = null;
+            _ = StartAhead(ref _runAwayAhead) ?? StartSequence(RunAwayRoutine());
             return;
         }
         if (_damagedRoutine is not { IsRunning: true })

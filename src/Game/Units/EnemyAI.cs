@@ -20,7 +20,6 @@ public sealed class EnemyAI : Component
     Animator? _unitAnimator;
     bool _canShoot;
     bool _isInCooldown;
-    Sequence? _cooldownRoutine;
     ReactionAction? _reactionAction;
     Transform? _target;
     LevelStage? _stage;
@@ -116,7 +115,7 @@ public sealed class EnemyAI : Component
             {
                 _isInCooldown = true;
                 _cooldownWait.Wait = Wait.Seconds(config.DelayBetweenShots);
-                _cooldownRoutine = RestartSequence(_cooldownSequence);
+                RestartSequence(_cooldownSequence);
             }
         }
     }

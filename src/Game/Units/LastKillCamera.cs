@@ -70,8 +70,7 @@ public sealed class LastKillCamera : Component
         var look = target - place;
         if (look.LengthSquared() > 1e-8f) t.Rotation = MathUtil.LookRotation(look, Vector3.UnitY);
         _skip = false;
-        _show = _showAhead != null ? RestartSequence(_showAhead) : StartSequence(ShowRoutine());
-        _showAhead = null;
+        _show = StartAhead(ref _showAhead) ?? StartSequence(ShowRoutine());
     }
 
     IEnumerator<Wait> ShowRoutine()

@@ -73,7 +73,8 @@ public sealed class RagdollAnimatedSwitch : ObjectPhysicsSwitch
         }
         if (mass <= 0f) return;
         centre /= mass;
-        Vector3 velocity = Limit(momentum / mass, C_MAX_LAUNCH_SPEED);
+        Vector3 mean = momentum / mass;
+        Vector3 velocity = Limit(mean, C_MAX_LAUNCH_SPEED);
 
         // Turning of the whole from the bodies' motion about the centre, each body as a point mass;
         // their own spins are left out (a push far from a small part spins it absurdly fast).
@@ -84,7 +85,7 @@ public sealed class RagdollAnimatedSwitch : ObjectPhysicsSwitch
             if (b == null || !b.IsInWorld) continue;
             Vector3 r = b.Position - centre;
             float m = b.Mass;
-            spinMomentum += Vector3.Cross(r, (b.Velocity - momentum / mass) * m);
+            spinMomentum += Vector3.Cross(r, (b.Velocity - mean) * m);
             xx += m * (r.Y * r.Y + r.Z * r.Z); yy += m * (r.X * r.X + r.Z * r.Z); zz += m * (r.X * r.X + r.Y * r.Y);
             xy -= m * r.X * r.Y; xz -= m * r.X * r.Z; yz -= m * r.Y * r.Z;
         }
