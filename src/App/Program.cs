@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Runtime;
+using System.Runtime.InteropServices;
 using Roombreak.Engine;
 using Roombreak.Game;
 
@@ -50,6 +51,21 @@ public static class Program
             GameSaverBase.FlushSaves(wait: true);
             Log.CloseFile();
         }
+    }
+
+    static PosixSignalRegistration?[] s_stopSignals = [];
+
+    static PosixSignalRegistration? StopOn(PosixSignal signal)
+    {
+        try
+        {
+            return PosixSignalRegistration.Create(signal, context =>
+            {
+                context.Cancel = !Application.QuitRequested;
+                Application.Quit();
+            });
+        }
+        catch (PlatformNotSupportedException) { return null; }
     }
 
     static int Run(Options options)
@@ -108,6 +124,9 @@ public static class Program
         // The frame never waits for the disc; an exit by any other path still writes what is queued.
         GameSaverBase.UseBackgroundWriter = true;
         AppDomain.CurrentDomain.ProcessExit += (_, _) => GameSaverBase.FlushSaves(wait: true);
+        // A terminal's Ctrl+C, a hang-up or a plain kill end the run through the normal quit, which
+        // writes what is queued (the runtime raises no exit event for them); a second one ends it at once.
+        s_stopSignals = [StopOn(PosixSignal.SIGTERM), StopOn(PosixSignal.SIGINT), StopOn(PosixSignal.SIGHUP)];
         GamePause.Changed += paused => { if (paused) GameSaverBase.FlushSaves(wait: false); };
 
         Log.Info($"Roombreak starting ({(Application.IsDevelopmentBuild ? "development" : "release")} build, data in {Application.PersistentDataPath})");

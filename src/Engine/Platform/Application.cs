@@ -25,10 +25,13 @@ public static class Application
     public static int TargetFrameRate { get; set; } = 60;
 
     /// <summary>Set to ask the loop owner to end the program after the current frame.</summary>
-    public static bool QuitRequested { get; private set; }
+    public static bool QuitRequested => s_quitRequested;
 
-    /// <summary>Asks the host to close after this frame.</summary>
-    public static void Quit() => QuitRequested = true;
+    // Volatile: a stop signal asks from another thread.
+    static volatile bool s_quitRequested;
+
+    /// <summary>Asks the host to close after this frame (any thread).</summary>
+    public static void Quit() => s_quitRequested = true;
 
     /// <summary>Why the game cannot go on (a level that cannot be loaded); null while it can.</summary>
     public static string? Failure { get; private set; }
@@ -47,7 +50,7 @@ public static class Application
 
     internal static void ResetQuit()
     {
-        QuitRequested = false;
+        s_quitRequested = false;
         Failure = null;
     }
 
